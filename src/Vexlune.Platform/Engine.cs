@@ -1,0 +1,636 @@
+using System.Numerics;
+using Vexlune.Platform.Audio;
+using Vexlune.Platform.Input;
+using Vexlune.Platform.Physics;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Runtime;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Storage;
+using Vexlune.Platform.Ui;
+
+namespace Vexlune.Platform;
+
+/// <summary>
+/// Our small engine: it owns the scene objects and runs their lifecycle, one frame at a time, in a fixed
+/// order: posted work, input, UI events, the fixed steps (behaviours, physics, contact calls), the frame
+/// steps, the timed routines, deferred removals, end-of-frame waits, and a pending scene load.
+/// A host (windowed or headless) calls <see cref="RunFrame"/> and draws what the scene holds.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> frameSteppers = [];
+    private readonly List<Component> fixedSteppers = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> startBatch = [];
+    private readonly List<SceneObject> pendingDestroy = [];
+    private readonly List<SceneObject> destroyBatch = [];
+    private readonly List<SceneObject> builtRoots = [];
+    private long nextSerial;
+    private int liveComponents;
+    private bool building;
+    private bool disposed;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        CanvasSize = options.CanvasSize;
+        Log = new GameLog(options.Console, options.KeepLogInMemory);
+        string? folder = null;
+        if (options.DataFolder is not null)
+        {
+            folder = DataFolder.Prepare(options.DataFolder, out string? problem);
+            if (folder is null)
+                Log.Error($"the data folder {options.DataFolder} cannot be used ({problem}); preferences are kept in memory for this run");
+            else
+                Log.OpenFile(Path.Combine(folder, "vexlune.log"));
+        }
+        DataFolderPath = folder;
+        Prefs = PreferenceStore.Open(folder, Log);
+        Random = new GameRandom(options.Seed);
+        App = new AppServices(Log, options.UrlOpener ?? new DesktopUrlOpener(Log)) { Platform = options.Platform };
+        Clock = new Clock();
+        Input = new PointerInput();
+        Ui = new UiEvents();
+        Routines = new RoutineScheduler(this);
+        Dispatcher = new MainLoopDispatcher(ex => Log.Error($"posted work failed: {ex}"));
+        Scenes = new SceneDirector(this);
+        Physics = new PhysicsWorld(this);
+        Audio = new AudioSystem();
+        Tweens = new TweenRunner();
+    }
+
+    public Vector2 CanvasSize { get; set; }
+
+    /// <summary>The usable data folder, or null when the game runs without one.</summary>
+    public string? DataFolderPath { get; }
+
+    public Clock Clock { get; }
+
+    public PointerInput Input { get; }
+
+    public UiEvents Ui { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public MainLoopDispatcher Dispatcher { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public AudioSystem Audio { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public PreferenceStore Prefs { get; }
+
+    public GameLog Log { get; }
+
+    public GameRandom Random { get; }
+
+    public AppServices App { get; }
+
+    /// <summary>Top-level objects of the active scene and those kept across loads, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Components alive in the engine (for leak checks).</summary>
+    public int LiveComponentCount => liveComponents;
+
+    public int LiveObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (SceneObject root in roots)
+                n += CountTree(root);
+            return n;
+        }
+    }
+
+    private static int CountTree(SceneObject o)
+    {
+        int n = 1;
+        foreach (SceneObject c in o.ChildList)
+            n += CountTree(c);
+        return n;
+    }
+
+    // ---- the frame --------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
+    public void RunFrame(double realSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        InFrame = true;
+        try
+        {
+            RunFrameBody(realSeconds);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    /// <summary>True while a frame runs (between hosts' calls it is false).</summary>
+    public bool InFrame { get; private set; }
+
+    private void RunFrameBody(double realSeconds)
+    {
+        Clock.BeginFrame(realSeconds);
+        Dispatcher.RunPending();
+        Input.Sample();
+        Ui.Process(Input, CanvasSize);
+
+        RunFixedSteps();
+
+        RunPendingStarts();
+        int count = frameSteppers.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = frameSteppers[i];
+            if (c.EffectivelyEnabled && c.StartCalled && !c.Owner.IsPendingDestroy)
+            {
+                try
+                {
+                    c.CallFrame();
+                }
+                catch (Exception ex)
+                {
+                    Report(c, "frame step", ex);
+                }
+            }
+        }
+        Tweens.Advance(Clock.FrameTime);
+        Audio.Advance(Clock.UnscaledFrameTime);
+
+        Routines.RunFramePhase();
+        ProcessDestroys();
+        Routines.RunEndOfFramePhase();
+        ProcessDestroys();
+        Scenes.ProcessPending();
+    }
+
+    private void RunFixedSteps()
+    {
+        Clock.FixedAccumulator += Clock.FrameTime;
+        int steps = 0;
+        while (Clock.FixedAccumulator + 1e-7 >= Clock.FixedStepLength)
+        {
+            if (steps == Clock.MaxFixedStepsPerFrame)
+            {
+                // Drop the backlog: a stall must not make the next frames spiral.
+                Clock.FixedAccumulator = 0;
+                break;
+            }
+            Clock.FixedAccumulator -= Clock.FixedStepLength;
+            steps++;
+            Clock.InFixedStep = true;
+            try
+            {
+                RunPendingStarts();
+                int count = fixedSteppers.Count;
+                for (int i = 0; i < count; i++)
+                {
+                    Component c = fixedSteppers[i];
+                    if (c.EffectivelyEnabled && c.StartCalled && !c.Owner.IsPendingDestroy)
+                    {
+                        try
+                        {
+                            c.CallFixedStep();
+                        }
+                        catch (Exception ex)
+                        {
+                            Report(c, "fixed step", ex);
+                        }
+                    }
+                }
+                Physics.Step(Clock.FixedStepLength);
+                Physics.DeliverContacts();
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+        }
+        if (Clock.FixedAccumulator < 0)
+            Clock.FixedAccumulator = 0;
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        startBatch.AddRange(pendingStart);
+        pendingStart.Clear();
+        foreach (Component c in startBatch)
+        {
+            if (c.StartCalled || !c.Registered || !c.EffectivelyEnabled || c.Owner.IsPendingDestroy)
+                continue;
+            c.StartCalled = true;
+            try
+            {
+                c.CallStarted();
+            }
+            catch (Exception ex)
+            {
+                Report(c, "start", ex);
+            }
+        }
+        startBatch.Clear();
+    }
+
+    /// <summary>Runs a scene action (a button, a delayed call) so that a failure is logged, not fatal.</summary>
+    public void Invoke(Component owner, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Report(owner, "action", ex);
+        }
+    }
+
+    internal void Report(Component c, string what, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on '{c.Owner?.Name}' failed in its {what}: {ex}");
+
+    /// <summary>Hands a contact to the components of an object (called by physics after its step).</summary>
+    internal void DeliverTrigger(SceneObject target, Collider other)
+    {
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.EffectivelyEnabled || target.IsPendingDestroy || target.IsDestroyed)
+                continue;
+            try
+            {
+                c.CallTriggerEntered(other);
+            }
+            catch (Exception ex)
+            {
+                Report(c, "trigger call", ex);
+            }
+        }
+    }
+
+    internal void DeliverCollision(SceneObject target, in CollisionInfo info)
+    {
+        List<Component> list = target.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.EffectivelyEnabled || target.IsPendingDestroy || target.IsDestroyed)
+                continue;
+            try
+            {
+                c.CallCollided(info);
+            }
+            catch (Exception ex)
+            {
+                Report(c, "collision call", ex);
+            }
+        }
+    }
+
+    // ---- objects ----------------------------------------------------------------------------
+
+    /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent is { IsTemplate: true })
+            throw new InvalidOperationException($"'{name}' cannot be a live child of the template '{parent.Name}'; use CreateTemplate");
+        var obj = new SceneObject(this, name, isTemplate: false);
+        obj.Serial = nextSerial++;
+        if (parent is not null)
+            AttachChildRaw(parent, obj);
+        else
+            roots.Add(obj);
+        obj.Registered = true;
+        if (building)
+        {
+            if (parent is null)
+                builtRoots.Add(obj);
+        }
+        else if (obj.ActiveInHierarchy)
+        {
+            // Components are added after creation; each is brought to life as it is added.
+        }
+        return obj;
+    }
+
+    /// <summary>Creates a template: an object outside every scene that only serves to be cloned.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        if (parent is { IsTemplate: false })
+            throw new InvalidOperationException($"a template part '{name}' needs a template parent");
+        var obj = new SceneObject(this, name, isTemplate: true);
+        if (parent is not null)
+            AttachChildRaw(parent, obj);
+        return obj;
+    }
+
+    internal SceneObject NewDetachedObject(string name) => new(this, name, isTemplate: false);
+
+    internal static void AttachChildRaw(SceneObject parent, SceneObject child)
+    {
+        child.SetParentRaw(parent);
+    }
+
+    /// <summary>Clones a template (or a live object) at a position and rotation, at the top of the scene.</summary>
+    public SceneObject Clone(SceneObject original, Vector2 position, float rotation)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed)
+            throw new InvalidOperationException($"cannot clone '{original.Name}': it has been removed");
+        SceneObject copy = SceneCloner.CopyTree(this, original, out _);
+        copy.LocalPosition = position;
+        copy.LocalRotation = rotation;
+        roots.Add(copy);
+        RegisterTree(copy);
+        if (building)
+            builtRoots.Add(copy);
+        else
+            BringToLife(copy);
+        return copy;
+    }
+
+    private void RegisterTree(SceneObject obj)
+    {
+        obj.Serial = nextSerial++;
+        obj.Registered = true;
+        foreach (Component c in obj.ComponentList)
+            RegisterComponentOnly(c);
+        foreach (SceneObject child in obj.ChildList)
+            RegisterTree(child);
+    }
+
+    private void RegisterComponentOnly(Component c)
+    {
+        if (c.Registered)
+            return;
+        c.Registered = true;
+        liveComponents++;
+        Type t = c.GetType();
+        if (Overrides.OfFrame(t))
+            frameSteppers.Add(c);
+        if (Overrides.OfFixedStep(t))
+            fixedSteppers.Add(c);
+    }
+
+    /// <summary>A component added to a live object.</summary>
+    internal void RegisterComponent(Component c)
+    {
+        RegisterComponentOnly(c);
+        if (!building && c.Owner.ActiveInHierarchy)
+            UpdateLife(c, true);
+    }
+
+    /// <summary>Runs creation and enable calls for the active part of a freshly registered tree.</summary>
+    private void BringToLife(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsPendingDestroy)
+            return;
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            UpdateLife(list[i], true);
+        List<SceneObject> children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+            BringToLife(children[i]);
+    }
+
+    private void UpdateLife(Component c, bool activeInHierarchy)
+    {
+        if (!c.Registered || c.Owner.IsDestroyed)
+            return;
+        if (activeInHierarchy && !c.CreatedCalled)
+        {
+            c.CreatedCalled = true;
+            try
+            {
+                c.CallCreated();
+            }
+            catch (Exception ex)
+            {
+                Report(c, "creation", ex);
+            }
+        }
+        bool effective = activeInHierarchy && c.Enabled && c.Owner.ActiveInHierarchy && !c.Owner.IsDestroyed;
+        if (effective == c.EffectivelyEnabled)
+            return;
+        c.EffectivelyEnabled = effective;
+        try
+        {
+            if (effective)
+                c.CallEnabled();
+            else
+                c.CallDisabled();
+        }
+        catch (Exception ex)
+        {
+            Report(c, effective ? "enable" : "disable", ex);
+        }
+        if (effective && !c.StartCalled)
+            pendingStart.Add(c);
+    }
+
+    internal void OnActivityChanged(SceneObject obj)
+    {
+        if (building)
+            return;
+        Propagate(obj, obj.ActiveInHierarchy);
+    }
+
+    private void Propagate(SceneObject obj, bool active)
+    {
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            UpdateLife(list[i], active);
+        List<SceneObject> children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SceneObject child = children[i];
+            Propagate(child, active && child.ActiveSelf);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (building || !c.CreatedCalled && !c.Owner.ActiveInHierarchy)
+            return;
+        UpdateLife(c, c.Owner.ActiveInHierarchy);
+    }
+
+    internal void Destroy(SceneObject obj)
+    {
+        if (obj.IsTemplate)
+            throw new InvalidOperationException($"'{obj.Name}' is a template; templates are not destroyed");
+        if (obj.IsDestroyed || obj.IsPendingDestroy)
+            return;
+        obj.IsPendingDestroy = true;
+        pendingDestroy.Add(obj);
+    }
+
+    internal void KeepAcrossSceneLoads(SceneObject obj)
+    {
+        SceneObject root = obj;
+        while (root.Parent is not null)
+            root = root.Parent;
+        root.SurvivesSceneLoads = true;
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroy.Count == 0)
+            return;
+        destroyBatch.AddRange(pendingDestroy);
+        pendingDestroy.Clear();
+        foreach (SceneObject obj in destroyBatch)
+            RemoveTree(obj);
+        destroyBatch.Clear();
+        CompactLists();
+    }
+
+    private void RemoveTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+            return;
+        if (obj.Parent is null)
+            roots.Remove(obj);
+        else
+            obj.DetachFromParentForRemoval();
+        RemoveRecursive(obj);
+        Routines.StopRoutinesOfRemoved();
+    }
+
+    private void RemoveRecursive(SceneObject obj)
+    {
+        // Children first: a parent's removal hook may still look at them otherwise.
+        List<SceneObject> children = obj.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+            RemoveRecursive(children[i]);
+        List<Component> list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component c = list[i];
+            if (!c.Registered)
+                continue;
+            if (c.EffectivelyEnabled)
+            {
+                c.EffectivelyEnabled = false;
+                try
+                {
+                    c.CallDisabled();
+                }
+                catch (Exception ex)
+                {
+                    Report(c, "disable", ex);
+                }
+            }
+            if (c.CreatedCalled)
+            {
+                try
+                {
+                    c.CallRemoved();
+                }
+                catch (Exception ex)
+                {
+                    Report(c, "removal", ex);
+                }
+            }
+            Physics.OnRemoved(c);
+            c.Registered = false;
+            liveComponents--;
+        }
+        obj.IsDestroyed = true;
+        obj.IsPendingDestroy = false;
+        obj.Registered = false;
+    }
+
+    private static readonly Predicate<Component> Unregistered = static c => !c.Registered;
+
+    private void CompactLists()
+    {
+        frameSteppers.RemoveAll(Unregistered);
+        fixedSteppers.RemoveAll(Unregistered);
+        pendingStart.RemoveAll(Unregistered);
+    }
+
+    // ---- scenes -----------------------------------------------------------------------------
+
+    internal void ReplaceScene(SceneDefinition scene)
+    {
+        // Everything of the old scene goes, apart from what is kept across loads.
+        ProcessDestroys();
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            SceneObject root = roots[i];
+            if (!root.SurvivesSceneLoads)
+                RemoveTree(root);
+        }
+        CompactLists();
+        Tweens.Clear();
+
+        building = true;
+        builtRoots.Clear();
+        try
+        {
+            scene.Build(this);
+        }
+        finally
+        {
+            building = false;
+        }
+        Scenes.OnLoaded(scene);
+        foreach (SceneObject root in builtRoots.ToArray())
+            BringToLife(root);
+        builtRoots.Clear();
+    }
+
+    /// <summary>Finds a live object by name anywhere in the scene, depth first; null when there is none.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (SceneObject root in roots)
+        {
+            if (root.Name == name)
+                return root;
+            SceneObject? found = root.FindDescendant(name);
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T, in scene order.</summary>
+    public void FindAll<T>(List<T> into) where T : class
+    {
+        foreach (SceneObject root in roots)
+            Collect(root, into);
+    }
+
+    private static void Collect<T>(SceneObject o, List<T> into) where T : class
+    {
+        o.GetComponents(into);
+        foreach (SceneObject c in o.ChildList)
+            Collect(c, into);
+    }
+
+    /// <summary>Removes every object, kept ones included: stale references held anywhere then read as absent.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        for (int i = roots.Count - 1; i >= 0; i--)
+            RemoveTree(roots[i]);
+        CompactLists();
+        Physics.Dispose();
+        Audio.Dispose();
+        Prefs.Flush();
+        Log.Dispose();
+    }
+}

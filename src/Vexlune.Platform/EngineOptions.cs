@@ -1,0 +1,28 @@
+using System.Numerics;
+using Vexlune.Platform.Services;
+
+namespace Vexlune.Platform;
+
+/// <summary>How a host sets up an engine.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>Seed of the game's random; the same seed and the same input replay a run exactly.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Data folder for preferences and the log; null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>Where log lines go besides the log file; null for none.</summary>
+    public TextWriter? Console { get; init; }
+
+    /// <summary>Keep every log message in memory (tests read them).</summary>
+    public bool KeepLogInMemory { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    /// <summary>Logical size of the portrait play canvas in pixels.</summary>
+    public Vector2 CanvasSize { get; init; } = new(720, 1280);
+
+    /// <summary>Opens addresses; the desktop opener unless a host or test gives its own.</summary>
+    public IUrlOpener? UrlOpener { get; init; }
+}

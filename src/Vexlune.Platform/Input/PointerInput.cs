@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Vexlune.Platform.Input;
+
+/// <summary>
+/// The input state of one frame, sampled at its start from the queued events. Each frame carries at
+/// most one pointer edge: a press and release that arrive inside one frame (a touchpad tap) reach the
+/// game as a press in this frame and a release in the next, so neither is lost.
+/// </summary>
+public sealed class PointerInput
+{
+    private readonly Queue<InputEvent> queue = new();
+    private readonly object gate = new();
+    private int backlog;
+
+    /// <summary>The primary pointer went down in this frame.</summary>
+    public bool Pressed { get; private set; }
+
+    /// <summary>The primary pointer is down in this frame.</summary>
+    public bool Held { get; private set; }
+
+    /// <summary>The primary pointer went up in this frame.</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>The back key went down in this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Where the pointer is, in canvas pixels (origin top left, y down).</summary>
+    public Vector2 Position { get; private set; }
+
+    /// <summary>The press of this frame (or the held press) bypasses the UI.</summary>
+    public bool PressBypassesUi { get; private set; }
+
+    /// <summary>Events still waiting for a later frame.</summary>
+    public int Backlog => backlog;
+
+    public void Enqueue(InputEvent e)
+    {
+        lock (gate)
+        {
+            queue.Enqueue(e);
+            backlog = queue.Count;
+        }
+    }
+
+    /// <summary>
+    /// Forgets a press in progress without reporting a release (the window lost focus): the game sees
+    /// the pointer as up, and only a fresh press counts again.
+    /// </summary>
+    public void CancelPress()
+    {
+        lock (gate)
+        {
+            var keep = new Queue<InputEvent>();
+            foreach (InputEvent e in queue)
+            {
+                if (e.Action == InputAction.Back)
+                    keep.Enqueue(e);
+            }
+            queue.Clear();
+            foreach (InputEvent e in keep)
+                queue.Enqueue(e);
+            backlog = queue.Count;
+            cancelPending = true;
+        }
+    }
+
+    private bool cancelPending;
+
+    internal void Sample()
+    {
+        Pressed = false;
+        Released = false;
+        BackPressed = false;
+        lock (gate)
+        {
+            if (cancelPending)
+            {
+                cancelPending = false;
+                Held = false;
+            }
+            bool edgeTaken = false;
+            while (queue.Count > 0)
+            {
+                InputEvent e = queue.Peek();
+                switch (e.Action)
+                {
+                    case InputAction.Back:
+                        if (BackPressed)
+                            goto done; // one back press a frame; the next waits
+                        BackPressed = true;
+                        break;
+                    case InputAction.Move:
+                        if (edgeTaken)
+                            goto done; // keep the position of the edge for this frame
+                        Position = e.Position;
+                        break;
+                    case InputAction.Down:
+                        if (edgeTaken)
+                            goto done;
+                        if (!Held)
+                        {
+                            Pressed = true;
+                            Held = true;
+                            PressBypassesUi = e.BypassesUi;
+                            edgeTaken = true;
+                        }
+                        Position = e.Position;
+                        break;
+                    case InputAction.Up:
+                        if (edgeTaken)
+                            goto done;
+                        if (Held)
+                        {
+                            Released = true;
+                            Held = false;
+                            edgeTaken = true;
+                            Position = e.Position;
+                        }
+                        break;
+                }
+                queue.Dequeue();
+            }
+        done:
+            backlog = queue.Count;
+        }
+    }
+}

@@ -1,0 +1,26 @@
+namespace Vexlune.Platform.Scene;
+
+/// <summary>Maps every object and component of a cloned template tree to its copy.</summary>
+public sealed class CloneMap
+{
+    private readonly Dictionary<SceneObject, SceneObject> objects = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Component, Component> components = new(ReferenceEqualityComparer.Instance);
+
+    internal void Add(SceneObject original, SceneObject copy) => objects[original] = copy;
+
+    internal void Add(Component original, Component copy) => components[original] = copy;
+
+    /// <summary>The copy of <paramref name="original"/> if it belongs to the cloned tree, else the original.</summary>
+    public SceneObject? Map(SceneObject? original) =>
+        original is not null && objects.TryGetValue(original, out SceneObject? copy) ? copy : original;
+
+    public T? Map<T>(T? original) where T : Component =>
+        original is not null && components.TryGetValue(original, out Component? copy) ? (T)copy : original;
+
+    internal object? MapAny(object? value) => value switch
+    {
+        SceneObject o => Map(o),
+        Component c => components.TryGetValue(c, out Component? copy) ? copy : c,
+        _ => value,
+    };
+}

@@ -1,0 +1,15 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Vexlune.Platform.Scene;
+
+/// <summary>
+/// A reference to a removed object counts as absent. These checks are the one way game code asks
+/// "is this still there?", so a stale singleton or a cleared selection reads the same as null.
+/// </summary>
+public static class Liveness
+{
+    public static bool IsAlive([NotNullWhen(true)] this SceneObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool IsAlive([NotNullWhen(true)] this Component? component) =>
+        component is not null && component.Owner is not null && !component.Owner.IsDestroyed;
+}
