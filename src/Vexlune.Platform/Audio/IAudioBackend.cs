@@ -1,0 +1,26 @@
+namespace Vexlune.Platform.Audio;
+
+/// <summary>What plays sound: raylib's device, a recorder for tests, or silence.</summary>
+public interface IAudioBackend : IDisposable
+{
+    /// <summary>False when there is no device: every call then does nothing.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Makes a voice able to play the clip; returns its handle, or -1 when none can be made.</summary>
+    int CreateVoice(SoundClip clip);
+
+    void ReleaseVoice(int voice);
+
+    void Play(int voice, float volume, bool loop);
+
+    void Stop(int voice);
+
+    void SetPaused(int voice, bool paused);
+
+    void SetVolume(int voice, float volume);
+
+    bool IsPlaying(int voice);
+
+    /// <summary>Called once a frame with the real time that passed (streams refill, recorders age their voices).</summary>
+    void Update(double realSeconds);
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Vexlune.Platform.Scene;
+
+namespace Vexlune.Platform.Physics;
+
+/// <summary>
+/// A 2D rigid body on a scene object. Colliders on the same object belong to it. A body whose object has
+/// a parent follows its transform (it rests in something); a free dynamic body moves its object.
+/// Angles and angular velocity are in degrees.
+/// </summary>
+public sealed class PhysicsBody : Component
+{
+    public BodyKind Kind = BodyKind.Dynamic;
+
+    public float Mass = 1f;
+
+    public float GravityScale = 1f;
+
+    public float LinearDrag;
+
+    public float AngularDrag;
+
+    /// <summary>The body does not turn from contacts (the game turns it itself).</summary>
+    public bool FixedRotation;
+
+    internal Vector2 PendingForce;
+
+    internal Vector2 velocity;
+
+    internal float angularVelocity;
+
+    internal bool VelocityWritten;
+
+    internal bool AngularVelocityWritten;
+
+    /// <summary>World units per second.</summary>
+    public Vector2 Velocity
+    {
+        get => velocity;
+        set
+        {
+            velocity = value;
+            VelocityWritten = true;
+        }
+    }
+
+    /// <summary>Degrees per second about z.</summary>
+    public float AngularVelocity
+    {
+        get => angularVelocity;
+        set
+        {
+            angularVelocity = value;
+            AngularVelocityWritten = true;
+        }
+    }
+
+    /// <summary>Adds a force (not an impulse), applied over the next physics step.</summary>
+    public void AddForce(Vector2 force) => PendingForce += force;
+
+    /// <summary>The body's internal handle, for the physics world only.</summary>
+    internal object? Handle;
+}

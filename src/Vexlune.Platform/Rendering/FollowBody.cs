@@ -1,0 +1,15 @@
+using System.Numerics;
+
+namespace Vexlune.Platform.Rendering;
+
+/// <summary>How a follow camera keeps to its target: an offset, approached with X and Y damping.</summary>
+public sealed class FollowBody
+{
+    /// <summary>Offset from the target; z is kept for the look of the settings and does not move a 2D view.</summary>
+    public Vector3 FollowOffset;
+
+    /// <summary>Roughly the seconds taken to close the gap on x; 0 snaps.</summary>
+    public float XDamping = 1f;
+
+    public float YDamping = 1f;
+}

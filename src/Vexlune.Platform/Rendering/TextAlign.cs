@@ -1,0 +1,8 @@
+namespace Vexlune.Platform.Rendering;
+
+public enum TextAlign : byte
+{
+    Left,
+    Centre,
+    Right,
+}
