@@ -10,6 +10,12 @@ public struct Particle
     public float Size;
     public float Age;
     public float Lifetime;
+
+    /// <summary>Degrees; the way it was sent off, 0 along +y.</summary>
     public float Rotation;
+
     public Rgba Color;
+
+    /// <summary>The size it was born with; <see cref="Size"/> moves from this towards the end-of-life size.</summary>
+    public float StartSize;
 }
