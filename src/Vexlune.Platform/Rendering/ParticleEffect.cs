@@ -13,9 +13,11 @@ public sealed class ParticleEffect : Component
     internal Particle[] Pool = [];
 
     private bool emitting;
-    private float elapsed;
-    private float emissionDebt;
+    private double elapsed;
+    private double emissionDebt;
     private Vector2 lastOrigin;
+
+    private const double TimeSlack = 1e-5;
 
     // ---- settings ---------------------------------------------------------------------------------
 
@@ -97,7 +99,7 @@ public sealed class ParticleEffect : Component
         IsPlaying = true;
         emitting = true;
         elapsed = 0f;
-        emissionDebt = 0f;
+        emissionDebt = 0;
         lastOrigin = Owner.Position;
         for (int i = 0; i < BurstCount; i++)
             Emit(lastOrigin, Owner.Rotation, 0f);
@@ -180,20 +182,21 @@ public sealed class ParticleEffect : Component
 
         if (emitting)
         {
-            float emitFor = dt;
+            double emitFor = dt;
             elapsed += dt;
-            if (!Looping && elapsed >= Duration)
+            if (!Looping && elapsed >= Duration - TimeSlack)
             {
-                emitFor = Math.Max(0f, dt - (elapsed - Duration));
+                emitFor = Math.Max(0, dt - (elapsed - Duration));
                 emitting = false;
             }
             emissionDebt += Math.Max(0f, EmissionRate) * emitFor;
             float rotation = Owner.Rotation;
-            while (emissionDebt >= 1f)
+            // The slack keeps a rate times a duration that should come out whole from losing its last particle.
+            while (emissionDebt >= 1 - TimeSlack)
             {
-                emissionDebt -= 1f;
+                emissionDebt -= 1;
                 // Spread the frame's births over the frame, so a slow frame does not emit in clumps.
-                Emit(origin, rotation, emissionDebt / Math.Max(EmissionRate, 1e-6f));
+                Emit(origin, rotation, (float)(Math.Max(0, emissionDebt) / Math.Max(EmissionRate, 1e-6f)));
             }
         }
         else if (IsPlaying && LiveCount == 0)

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+
+namespace Vexlune.Platform.Tests;
+
+public class FollowCameraTests
+{
+    private static (HeadlessHost Host, FollowCamera Camera, SceneObject Target) Make(double frameTime, float xDamping, float yDamping)
+    {
+        var host = new HeadlessHost(frameTime: frameTime);
+        FollowCamera? camera = null;
+        SceneObject? target = null;
+        host.Engine.Scenes.Register("s", e =>
+        {
+            target = e.CreateObject("ball");
+            target.Position = new Vector2(10, 20);
+            SceneObject cam = e.CreateObject("camera");
+            cam.AddComponent<CameraView>();
+            camera = cam.AddComponent<FollowCamera>();
+            camera.Target = target;
+            camera.Body.FollowOffset = new Vector3(0, 2, -10); // z is ignored by a flat view
+            camera.Body.XDamping = xDamping;
+            camera.Body.YDamping = yDamping;
+        });
+        host.Engine.Scenes.LoadNow(0);
+        return (host, camera!, target!);
+    }
+
+    [Fact]
+    public void The_gap_shrinks_to_one_percent_in_the_damping_time_and_no_damping_snaps()
+    {
+        var (host, camera, _) = Make(1.0 / 60, xDamping: 1f, yDamping: 0f);
+        using (host)
+        {
+            host.Step();
+            Assert.Equal(22f, camera.Owner.Position.Y); // snapped at once
+            Assert.InRange(camera.Owner.Position.X, 0.01f, 1f); // eased only a little of the way
+            host.RunFrames(59);
+            Assert.Equal(10f - 0.1f, camera.Owner.Position.X, 3); // 1% of the 10 units left
+        }
+    }
+
+    [Fact]
+    public void One_second_at_30_and_at_120_frames_a_second_ends_in_the_same_place()
+    {
+        Vector2 At(double frameTime)
+        {
+            var (host, camera, _) = Make(frameTime, xDamping: 0.4f, yDamping: 1.5f);
+            using (host)
+            {
+                host.RunSeconds(1);
+                return camera.Owner.Position;
+            }
+        }
+
+        Vector2 slow = At(1.0 / 30), fast = At(1.0 / 120);
+        Assert.Equal(slow.X, fast.X, 3);
+        Assert.Equal(slow.Y, fast.Y, 3);
+        // Both on the one exponential: after t seconds a gap keeps 0.01^(t / damping) of itself.
+        Assert.Equal(10 - 10 * Math.Pow(0.01, 1 / 0.4), fast.X, 3);
+        Assert.Equal(22 - 22 * Math.Pow(0.01, 1 / 1.5), fast.Y, 3);
+    }
+
+    [Fact]
+    public void The_camera_holds_still_while_the_game_is_frozen_or_the_target_is_gone()
+    {
+        var (host, camera, target) = Make(1.0 / 60, xDamping: 1f, yDamping: 1f);
+        using (host)
+        {
+            host.RunFrames(10);
+            Vector2 held = camera.Owner.Position;
+            host.Engine.Clock.TimeScale = 0;
+            host.RunFrames(10);
+            Assert.Equal(held, camera.Owner.Position);
+
+            host.Engine.Clock.TimeScale = 1;
+            target.Destroy();
+            host.Step();
+            held = camera.Owner.Position;
+            host.RunFrames(10);
+            Assert.Equal(held, camera.Owner.Position);
+        }
+    }
+}

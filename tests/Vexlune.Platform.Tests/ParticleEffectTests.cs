@@ -1,0 +1,170 @@
+using System.Numerics;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Rendering;
+
+namespace Vexlune.Platform.Tests;
+
+public class ParticleEffectTests
+{
+    private static (HeadlessHost Host, ParticleEffect Effect) Make(Action<ParticleEffect> settings, int seed = 7)
+    {
+        var host = new HeadlessHost(new EngineOptions { Seed = seed }, frameTime: 1.0 / 60);
+        ParticleEffect? effect = null;
+        host.Engine.Scenes.Register("s", e =>
+        {
+            effect = e.CreateObject("sparks").AddComponent<ParticleEffect>();
+            settings(effect);
+        });
+        host.Engine.Scenes.LoadNow(0);
+        return (host, effect!);
+    }
+
+    [Fact]
+    public void The_pool_never_grows_past_its_size_and_dead_particles_make_room_for_new_ones()
+    {
+        var (host, fx) = Make(p =>
+        {
+            p.MaxParticles = 20;
+            p.EmissionRate = 1000;
+            p.LifetimeMin = p.LifetimeMax = 0.5f;
+        });
+        using (host)
+        {
+            Particle[] pool = fx.Pool;
+            int most = 0;
+            for (int i = 0; i < 120; i++)
+            {
+                host.Step();
+                most = Math.Max(most, fx.LiveCount);
+            }
+            Assert.Equal(20, most);
+            Assert.Same(pool, fx.Pool);
+            Assert.Equal(20, fx.LiveCount);
+            // Two seconds on, with lives of half a second, every particle is a newcomer.
+            foreach (Particle p in fx.Live)
+                Assert.InRange(p.Age, 0f, 0.5f);
+
+            fx.Stop();
+            host.RunSeconds(0.55);
+            Assert.Equal(0, fx.LiveCount);
+            Assert.False(fx.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void A_one_shot_bursts_then_emits_for_its_duration_and_finishes_when_the_last_particle_dies()
+    {
+        var (host, fx) = Make(p =>
+        {
+            p.Looping = false;
+            p.Duration = 0.5f;
+            p.EmissionRate = 10;
+            p.BurstCount = 3;
+            p.LifetimeMin = p.LifetimeMax = 2f;
+        });
+        using (host)
+        {
+            Assert.Equal(3, fx.LiveCount); // the burst comes with the play, before any frame
+            host.RunSeconds(1);
+            Assert.False(fx.IsEmitting);
+            Assert.True(fx.IsPlaying);
+            Assert.Equal(8, fx.LiveCount);
+            host.RunSeconds(2);
+            Assert.Equal(0, fx.LiveCount);
+            Assert.False(fx.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void Particles_freeze_at_time_scale_zero()
+    {
+        var (host, fx) = Make(p =>
+        {
+            p.EmissionRate = 30;
+            p.Gravity = new Vector2(0, -9.8f);
+            p.LifetimeMin = p.LifetimeMax = 0.3f;
+        });
+        using (host)
+        {
+            host.RunSeconds(0.5);
+            Particle[] before = fx.Live.ToArray();
+            host.Engine.Clock.TimeScale = 0;
+            host.RunSeconds(1);
+            Assert.Equal(before, fx.Live.ToArray());
+            host.Engine.Clock.TimeScale = 1;
+            host.Step();
+            Assert.NotEqual(before, fx.Live.ToArray());
+        }
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        static Particle[] Run(int seed)
+        {
+            var (host, fx) = Make(p =>
+            {
+                p.EmissionRate = 40;
+                p.SpeedMin = 1;
+                p.SpeedMax = 3;
+                p.ShapeRadius = 0.5f;
+                p.LifetimeMin = 0.5f;
+            }, seed);
+            using (host)
+            {
+                host.RunSeconds(0.75);
+                return fx.Live.ToArray();
+            }
+        }
+
+        Assert.Equal(Run(1), Run(1));
+        Assert.NotEqual(Run(1), Run(2));
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 5f)]
+    public void Moving_the_emitter_carries_its_particles_only_outside_world_space(bool worldSpace, float expectedX)
+    {
+        var (host, fx) = Make(p =>
+        {
+            p.EmissionRate = 0;
+            p.BurstCount = 5;
+            p.SpeedMin = p.SpeedMax = 0;
+            p.SimulateInWorldSpace = worldSpace;
+        });
+        using (host)
+        {
+            host.Step();
+            fx.Owner.Position = new Vector2(5, 0);
+            host.Step();
+            foreach (Particle p in fx.Live)
+                Assert.Equal(expectedX, p.Position.X, 4);
+        }
+    }
+
+    [Fact]
+    public void Simulating_allocates_nothing()
+    {
+        var (host, fx) = Make(p =>
+        {
+            p.MaxParticles = 64;
+            p.EmissionRate = 200;
+            p.LifetimeMin = 0.1f;
+            p.LifetimeMax = 0.4f;
+            p.ShapeRadius = 1;
+        });
+        using (host)
+        {
+            host.RunFrames(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 2000; i++)
+            {
+                if (i % 500 == 0)
+                    fx.Play();
+                fx.Simulate(1f / 60);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+    }
+}
