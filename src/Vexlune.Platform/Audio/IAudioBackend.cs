@@ -11,6 +11,7 @@ public interface IAudioBackend : IDisposable
 
     void ReleaseVoice(int voice);
 
+    /// <summary>Plays the voice's clip from its start (restarting it if it plays, unpausing it if paused).</summary>
     void Play(int voice, float volume, bool loop);
 
     void Stop(int voice);
@@ -19,6 +20,7 @@ public interface IAudioBackend : IDisposable
 
     void SetVolume(int voice, float volume);
 
+    /// <summary>True while the voice is audibly playing: false once its clip ended, after a stop, and while paused.</summary>
     bool IsPlaying(int voice);
 
     /// <summary>Called once a frame with the real time that passed (streams refill, recorders age their voices).</summary>
