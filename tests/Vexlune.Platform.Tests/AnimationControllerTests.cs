@@ -175,6 +175,25 @@ public class AnimationControllerTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 0f)]
+    [InlineData(true, 0.5f)]
+    public void A_frozen_game_holds_the_animation_unless_it_runs_in_real_time(bool realTime, float progress)
+    {
+        var (host, anim) = Make(a =>
+        {
+            a.RunsInRealTime = realTime;
+            a.AddState("slide", AnimationClips.Slide(Vector2.Zero, new Vector2(0, 10), 1f, Ease.Linear));
+        });
+        using (host)
+        {
+            host.Engine.Clock.TimeScale = 0;
+            host.RunFrames(8);
+            Assert.Equal(progress, anim.Progress);
+            Assert.Equal(10f * progress, anim.Offset.Y, 4);
+        }
+    }
+
     [Fact]
     public void Clones_run_apart_and_a_disable_starts_the_machine_over()
     {

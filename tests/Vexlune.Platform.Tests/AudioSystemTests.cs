@@ -164,6 +164,20 @@ public class AudioSystemTests
     }
 
     [Fact]
+    public void Frames_with_sources_playing_and_paused_allocate_nothing()
+    {
+        using var rig = new Rig();
+        rig.Music.Play();
+        rig.Click.Play();
+        rig.Audio.GlobalPause = true;
+        rig.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.RunFrames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(rig.Music.IsPlaying && rig.Click.IsPlaying);
+    }
+
+    [Fact]
     public void Without_a_device_sources_stay_silent_and_nothing_fails()
     {
         using var host = new HeadlessHost();

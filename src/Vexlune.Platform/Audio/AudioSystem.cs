@@ -59,7 +59,10 @@ public sealed class AudioSystem
     /// <summary>Sources that hold a backend voice now.</summary>
     public int VoiceCount => voiced.Count;
 
-    /// <summary>Switches to another backend; voices of the old one are let go and sources start afresh.</summary>
+    /// <summary>
+    /// Switches to another backend; voices of the old one are let go and sources start afresh. The old backend
+    /// stays the caller's; the one in use when the engine is disposed is disposed with it.
+    /// </summary>
     public void UseBackend(IAudioBackend newBackend)
     {
         ArgumentNullException.ThrowIfNull(newBackend);

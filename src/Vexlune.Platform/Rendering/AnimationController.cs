@@ -49,6 +49,9 @@ public sealed class AnimationController : Component
     /// <summary>Keep state and parameters through a disable instead of starting over from the default state.</summary>
     public bool KeepStateWhenDisabled;
 
+    /// <summary>Run on real time rather than game time, so a pause panel still animates while the game is frozen.</summary>
+    public bool RunsInRealTime;
+
     public IReadOnlyList<AnimationState> States => states;
 
     /// <summary>The state now playing (the one being blended towards during a blend), or null before the first frame.</summary>
@@ -171,7 +174,7 @@ public sealed class AnimationController : Component
         Tint = Rgba.White;
     }
 
-    protected override void OnFrame() => Advance(Clock.FrameTime);
+    protected override void OnFrame() => Advance(RunsInRealTime ? Clock.UnscaledFrameTime : Clock.FrameTime);
 
     protected override void OnDisabled()
     {
