@@ -82,7 +82,7 @@ public sealed class HeadlessHost : IDisposable
         AfterFrame?.Invoke(this);
     }
 
-    /// <summary>Called before each frame (hosted services such as the ad stand-in advance here).</summary>
+    /// <summary>Called before each frame that runs (none runs while an advert covers the game).</summary>
     public event Action<HeadlessHost>? BeforeFrame;
 
     public event Action<HeadlessHost>? AfterFrame;
