@@ -6,6 +6,10 @@ using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Services.Notifications;
+using Vexlune.Platform.Services.ServicesCheck;
+using Vexlune.Platform.Services.Sharing;
 using Vexlune.Platform.Storage;
 using Vexlune.Platform.Ui;
 
@@ -59,6 +63,10 @@ public sealed class Engine : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem();
         Tweens = new TweenRunner();
+        Ads = options.Ads is null ? null : new AdNetwork(options.Ads, Log, options.Seed);
+        Notifications = new NotificationSchedule(folder, Log, options.WallClock);
+        ServicesCheck = new DependencyCheck(options.HostFacts ?? HostFacts.HeadlessRun(options.DataFolder), Log);
+        Sharing = new ShareService(options.Clipboard ?? new MemoryClipboard(), Log);
     }
 
     public Vector2 CanvasSize { get; set; }
@@ -91,6 +99,15 @@ public sealed class Engine : IDisposable
     public GameRandom Random { get; }
 
     public AppServices App { get; }
+
+    /// <summary>The advertising network stand-in; null when the host runs without one.</summary>
+    public AdNetwork? Ads { get; }
+
+    public NotificationSchedule Notifications { get; }
+
+    public DependencyCheck ServicesCheck { get; }
+
+    public ShareService Sharing { get; }
 
     /// <summary>Top-level objects of the active scene and those kept across loads, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -171,6 +188,7 @@ public sealed class Engine : IDisposable
         Routines.RunEndOfFramePhase();
         ProcessDestroys();
         Scenes.ProcessPending();
+        Notifications.EndFrame();
     }
 
     private void RunFixedSteps()
@@ -630,6 +648,8 @@ public sealed class Engine : IDisposable
         CompactLists();
         Physics.Dispose();
         Audio.Dispose();
+        Ads?.Dispose();
+        Notifications.Dispose();
         Prefs.Flush();
         Log.Dispose();
     }

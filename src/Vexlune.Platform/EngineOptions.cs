@@ -1,5 +1,8 @@
 using System.Numerics;
 using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Services.ServicesCheck;
+using Vexlune.Platform.Services.Sharing;
 
 namespace Vexlune.Platform;
 
@@ -25,4 +28,16 @@ public sealed class EngineOptions
 
     /// <summary>Opens addresses; the desktop opener unless a host or test gives its own.</summary>
     public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>How the advertising network stand-in behaves; null runs the engine without one.</summary>
+    public AdNetworkSettings? Ads { get; init; } = new();
+
+    /// <summary>The wall clock notifications are timed by; the system's unless a test gives its own.</summary>
+    public TimeProvider? WallClock { get; init; }
+
+    /// <summary>What the host knows for the app-services check; null assumes a headless, silent run.</summary>
+    public HostFacts? HostFacts { get; init; }
+
+    /// <summary>The clipboard sharing copies to; an in-process one unless the host gives the desktop's.</summary>
+    public IClipboard? Clipboard { get; init; }
 }

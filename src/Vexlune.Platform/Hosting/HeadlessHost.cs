@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlune.Platform.Input;
+using Vexlune.Platform.Services.Ads;
 
 namespace Vexlune.Platform.Hosting;
 
@@ -19,7 +20,10 @@ public sealed class HeadlessHost : IDisposable
             throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "the frame time must be positive");
         Engine = new Engine(options);
         FrameTime = frameTime;
+        adverts = new AdvertGate(Engine);
     }
+
+    private readonly AdvertGate adverts;
 
     public Engine Engine { get; }
 
@@ -28,6 +32,9 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>Frames run so far; the next frame to run has this index (the first is frame 0).</summary>
     public long Frame { get; private set; }
+
+    /// <summary>Seconds of host time so far: every step adds its frame time, frames run or not.</summary>
+    public double HostTime { get; private set; }
 
     /// <summary>The centre of the canvas, in input coordinates.</summary>
     public Vector2 Centre => Engine.CanvasSize / 2;
@@ -51,9 +58,17 @@ public sealed class HeadlessHost : IDisposable
 
     public void Back() => Engine.Input.Enqueue(new InputEvent(InputAction.Back, Centre));
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>
+    /// Runs one frame. While an advert covers the game, a step runs no frame: host time moves on by the
+    /// frame time (the advert's countdown with it) and the frame index stays.
+    /// </summary>
     public void Step()
     {
+        if (!adverts.BeforeFrame(HostTime))
+        {
+            HostTime += FrameTime;
+            return;
+        }
         if (script.Remove(Frame, out List<InputEvent>? events))
         {
             foreach (InputEvent e in events)
@@ -62,11 +77,12 @@ public sealed class HeadlessHost : IDisposable
         double dt = frameTimes.Remove(Frame, out double own) ? own : FrameTime;
         BeforeFrame?.Invoke(this);
         Engine.RunFrame(dt);
+        HostTime += dt;
         Frame++;
         AfterFrame?.Invoke(this);
     }
 
-    /// <summary>Called before each frame (hosted services such as the ad stand-in advance here).</summary>
+    /// <summary>Called before each frame that runs (none runs while an advert covers the game).</summary>
     public event Action<HeadlessHost>? BeforeFrame;
 
     public event Action<HeadlessHost>? AfterFrame;

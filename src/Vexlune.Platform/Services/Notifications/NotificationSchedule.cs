@@ -1,0 +1,384 @@
+using System.Globalization;
+using System.Text.Json;
+using Vexlune.Platform.Rendering;
+
+namespace Vexlune.Platform.Services.Notifications;
+
+/// <summary>
+/// Local notifications as a phone keeps them: scheduled with a delay, kept by the system after the game
+/// has gone. On the desktop the schedule lives in notifications.json in the data folder, so it outlives
+/// the game the same way; a notification whose time has passed counts as delivered and is no longer
+/// pending. Without a data folder the schedule is kept in memory.
+///
+/// The game schedules many notifications in a row, so the file is written at most once per engine frame
+/// in which the schedule changed (<see cref="EndFrame"/>), and once more at dispose if anything is
+/// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one.
+/// Used from the main loop only.
+/// </summary>
+public sealed class NotificationSchedule : IDisposable
+{
+    public const string FileName = "notifications.json";
+
+    private readonly List<ScheduledNotification> entries = [];
+    private readonly GameLog log;
+    private readonly TimeProvider clock;
+    private int nextId = 1;
+    private bool changedThisFrame;
+    private bool unsaved;
+    private bool saveFailureLogged;
+
+    public NotificationSchedule(string? dataFolder, GameLog log, TimeProvider? clock = null)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        this.log = log;
+        this.clock = clock ?? TimeProvider.System;
+        if (dataFolder is not null)
+        {
+            FilePath = Path.Combine(dataFolder, FileName);
+            Load();
+        }
+    }
+
+    /// <summary>The file the schedule is kept in; null when it lives in memory only.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Successful file writes since the schedule was opened.</summary>
+    public int WriteCount { get; private set; }
+
+    /// <summary>Schedules a notification <paramref name="delaySeconds"/> from now and returns its id.</summary>
+    public int Schedule(double delaySeconds, string title, string message, Rgba colour, NotificationIcon icon)
+    {
+        if (!double.IsFinite(delaySeconds) || delaySeconds < 0)
+            throw new ArgumentOutOfRangeException(nameof(delaySeconds), delaySeconds, "the delay must be zero or more seconds");
+        ArgumentNullException.ThrowIfNull(title);
+        ArgumentNullException.ThrowIfNull(message);
+        if (!Enum.IsDefined(icon))
+            throw new ArgumentOutOfRangeException(nameof(icon), icon, "unknown notification icon");
+        DateTimeOffset due = clock.GetUtcNow().AddSeconds(delaySeconds);
+        var entry = new ScheduledNotification(nextId++, due, title, message, Clamp(colour), icon);
+        entries.Add(entry);
+        MarkChanged();
+        return entry.Id;
+    }
+
+    public void CancelAll()
+    {
+        if (entries.Count == 0)
+            return;
+        entries.Clear();
+        MarkChanged();
+    }
+
+    /// <summary>Notifications still to come, soonest first.</summary>
+    public IReadOnlyList<ScheduledNotification> Pending() => PendingAt(entries, clock.GetUtcNow());
+
+    /// <summary>How many notifications are still to come.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            DateTimeOffset now = clock.GetUtcNow();
+            int n = 0;
+            foreach (ScheduledNotification e in entries)
+            {
+                if (e.Due > now)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The engine calls this at the end of every frame: writes the file if the frame changed the schedule.</summary>
+    public void EndFrame()
+    {
+        if (!changedThisFrame)
+            return;
+        changedThisFrame = false;
+        Save();
+    }
+
+    /// <summary>Writes now if anything is unsaved. Returns false if the disk refused.</summary>
+    public bool Flush()
+    {
+        changedThisFrame = false;
+        return !unsaved || Save();
+    }
+
+    public void Dispose() => Flush();
+
+    private void MarkChanged()
+    {
+        changedThisFrame = true;
+        unsaved = true;
+    }
+
+    private bool Save()
+    {
+        if (FilePath is null)
+        {
+            unsaved = false;
+            return true;
+        }
+        string temp = $"{FilePath}.{Environment.ProcessId}.tmp";
+        try
+        {
+            // Delivered notifications are dropped here, so the file only ever holds what is to come.
+            DateTimeOffset now = clock.GetUtcNow();
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                if (entries[i].Due <= now)
+                    entries.RemoveAt(i);
+            }
+            byte[] bytes = Serialise();
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
+            unsaved = false;
+            saveFailureLogged = false;
+            WriteCount++;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!saveFailureLogged)
+            {
+                log.Error($"cannot save the notification schedule to {FilePath}: {ex.Message}; it is kept in memory");
+                saveFailureLogged = true;
+            }
+            TryDelete(temp);
+            return false;
+        }
+    }
+
+    private byte[] Serialise()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("nextId", nextId);
+            writer.WriteStartArray("notifications");
+            foreach (ScheduledNotification e in entries)
+            {
+                writer.WriteStartObject();
+                writer.WriteNumber("id", e.Id);
+                writer.WriteString("due", e.Due.UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
+                writer.WriteString("title", e.Title);
+                writer.WriteString("message", e.Message);
+                writer.WriteStartObject("colour");
+                writer.WriteNumber("r", e.Colour.R);
+                writer.WriteNumber("g", e.Colour.G);
+                writer.WriteNumber("b", e.Colour.B);
+                writer.WriteNumber("a", e.Colour.A);
+                writer.WriteEndObject();
+                writer.WriteString("icon", IconName(e.Icon));
+                writer.WriteString("largeIcon", ScheduledNotification.LargeIcon);
+                writer.WriteEndObject();
+            }
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void Load()
+    {
+        string path = FilePath!;
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(path))
+                return;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"cannot read the notification schedule {path}: {ex.Message}; starting with none");
+            return;
+        }
+
+        try
+        {
+            Parse(bytes, entries, out int storedNextId);
+            int highest = 0;
+            foreach (ScheduledNotification e in entries)
+                highest = Math.Max(highest, e.Id);
+            // Ids never repeat across runs, even when the stored counter was lost.
+            nextId = Math.Max(storedNextId, highest + 1);
+        }
+        catch (JsonException ex)
+        {
+            entries.Clear();
+            string aside = path + ".corrupt";
+            string where;
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+                where = $"kept aside as {aside}";
+            }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+            {
+                where = $"could not be moved aside ({moveEx.Message})";
+            }
+            log.Error($"the notification schedule {path} is unreadable ({ex.Message}); it was {where}; starting with none");
+        }
+    }
+
+    /// <summary>
+    /// Reads what is pending in a data folder's schedule without changing anything there (for the command
+    /// line's listing). Returns an empty list and a reason when the file cannot be read.
+    /// </summary>
+    public static IReadOnlyList<ScheduledNotification> ReadPending(string dataFolder, DateTimeOffset now, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(dataFolder);
+        string path = Path.Combine(dataFolder, FileName);
+        problem = null;
+        try
+        {
+            if (!File.Exists(path))
+                return [];
+            var all = new List<ScheduledNotification>();
+            Parse(File.ReadAllBytes(path), all, out _);
+            return PendingAt(all, now);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        {
+            problem = $"cannot read the notification schedule {path}: {ex.Message}";
+            return [];
+        }
+    }
+
+    /// <summary>
+    /// Writes one line per pending notification of a data folder: due time, seconds from now, icon, title
+    /// and message, separated by tabs. Returns null, or the reason the schedule could not be read.
+    /// </summary>
+    public static string? WritePending(string dataFolder, TextWriter output, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        IReadOnlyList<ScheduledNotification> pending = ReadPending(dataFolder, now, out string? problem);
+        foreach (ScheduledNotification n in pending)
+            output.WriteLine(DescribeLine(n, now));
+        return problem;
+    }
+
+    /// <summary>One listing line: "2030-01-02T03:04:05Z	3600 s	bell	Title	Message".</summary>
+    public static string DescribeLine(ScheduledNotification n, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(n);
+        long seconds = (long)Math.Ceiling((n.Due - now).TotalSeconds);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{n.Due.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss'Z'}\t{seconds} s\t{IconName(n.Icon)}\t{OneLine(n.Title)}\t{OneLine(n.Message)}");
+    }
+
+    private static string OneLine(string text) =>
+        text.Replace("\t", "\\t", StringComparison.Ordinal)
+            .Replace("\r", "\\r", StringComparison.Ordinal)
+            .Replace("\n", "\\n", StringComparison.Ordinal);
+
+    private static List<ScheduledNotification> PendingAt(List<ScheduledNotification> all, DateTimeOffset now)
+    {
+        var pending = new List<ScheduledNotification>(all.Count);
+        foreach (ScheduledNotification e in all)
+        {
+            if (e.Due > now)
+                pending.Add(e);
+        }
+        // Stable: notifications due at the same moment keep their scheduling order.
+        return [.. pending.OrderBy(e => e.Due)];
+    }
+
+    private static void Parse(byte[] bytes, List<ScheduledNotification> into, out int storedNextId)
+    {
+        try
+        {
+            ParseDocument(bytes, into, out storedNextId);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            // A value of the wrong kind (a text where a number belongs): as unreadable as broken JSON.
+            throw new JsonException(ex.Message, ex);
+        }
+    }
+
+    private static void ParseDocument(byte[] bytes, List<ScheduledNotification> into, out int storedNextId)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes);
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new JsonException("the top level is not an object");
+        storedNextId = root.TryGetProperty("nextId", out JsonElement next) && next.TryGetInt32(out int n) ? n : 1;
+        if (!root.TryGetProperty("notifications", out JsonElement list) || list.ValueKind != JsonValueKind.Array)
+            throw new JsonException("there is no \"notifications\" list");
+        foreach (JsonElement item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new JsonException("a notification is not an object");
+            int id = Required(item, "id").GetInt32();
+            string dueText = Required(item, "due").GetString() ?? throw new JsonException("a due time is null");
+            DateTimeOffset due = DateTimeOffset.Parse(dueText, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+            string title = Required(item, "title").GetString() ?? "";
+            string message = Required(item, "message").GetString() ?? "";
+            JsonElement c = Required(item, "colour");
+            var colour = new Rgba(
+                Required(c, "r").GetSingle(),
+                Required(c, "g").GetSingle(),
+                Required(c, "b").GetSingle(),
+                Required(c, "a").GetSingle());
+            NotificationIcon icon = ParseIcon(Required(item, "icon").GetString());
+            into.Add(new ScheduledNotification(id, due, title, message, colour, icon));
+        }
+    }
+
+    private static JsonElement Required(JsonElement obj, string name)
+    {
+        if (obj.ValueKind != JsonValueKind.Object || !obj.TryGetProperty(name, out JsonElement value))
+            throw new JsonException($"a notification lacks \"{name}\"");
+        return value;
+    }
+
+    private static string IconName(NotificationIcon icon) => icon switch
+    {
+        NotificationIcon.Bell => "bell",
+        NotificationIcon.Clock => "clock",
+        NotificationIcon.Event => "event",
+        NotificationIcon.Heart => "heart",
+        NotificationIcon.Message => "message",
+        NotificationIcon.Star => "star",
+        _ => throw new ArgumentOutOfRangeException(nameof(icon), icon, "unknown notification icon"),
+    };
+
+    private static NotificationIcon ParseIcon(string? name) => name switch
+    {
+        "bell" => NotificationIcon.Bell,
+        "clock" => NotificationIcon.Clock,
+        "event" => NotificationIcon.Event,
+        "heart" => NotificationIcon.Heart,
+        "message" => NotificationIcon.Message,
+        "star" => NotificationIcon.Star,
+        _ => throw new JsonException($"'{name}' is not a notification icon"),
+    };
+
+    private static Rgba Clamp(Rgba c)
+    {
+        if (float.IsNaN(c.R) || float.IsNaN(c.G) || float.IsNaN(c.B) || float.IsNaN(c.A))
+            throw new ArgumentOutOfRangeException(nameof(c), c, "a colour channel is not a number");
+        return new Rgba(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The real file is untouched; a stale temporary file is overwritten by the next save.
+        }
+    }
+}

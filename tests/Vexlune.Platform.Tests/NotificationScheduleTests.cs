@@ -1,0 +1,196 @@
+using System.Text.Json;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Notifications;
+
+namespace Vexlune.Platform.Tests;
+
+public sealed class NotificationScheduleTests : IDisposable
+{
+    private static readonly DateTimeOffset Start = new(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
+    private static readonly Rgba Orange = new(1f, 0.5f, 0f, 1f);
+
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vexlune-notify-" + Guid.NewGuid().ToString("N"));
+    private readonly GameLog log = new(null, keepInMemory: true);
+    private readonly ManualClock clock = new() { Now = Start };
+
+    public NotificationScheduleTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private sealed class ManualClock : TimeProvider
+    {
+        public DateTimeOffset Now;
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
+
+    private string FilePath => Path.Combine(folder, NotificationSchedule.FileName);
+
+    [Fact]
+    public void A_schedule_is_kept_in_the_data_folder_and_read_back_by_the_next_run()
+    {
+        var schedule = new NotificationSchedule(folder, log, clock);
+        int later = schedule.Schedule(7200, "Come back", "Your streak is waiting", Orange, NotificationIcon.Star);
+        int sooner = schedule.Schedule(60, "Quick one", "Line one\nline two", Rgba.White, NotificationIcon.Bell);
+        Assert.Equal([1, 2], new[] { later, sooner });
+        schedule.Dispose();
+
+        using (JsonDocument doc = JsonDocument.Parse(File.ReadAllText(FilePath)))
+        {
+            JsonElement first = doc.RootElement.GetProperty("notifications")[0];
+            Assert.Equal(1, first.GetProperty("id").GetInt32());
+            Assert.Equal("2030-01-02T05:04:05.0000000Z", first.GetProperty("due").GetString());
+            Assert.Equal("Come back", first.GetProperty("title").GetString());
+            Assert.Equal("Your streak is waiting", first.GetProperty("message").GetString());
+            Assert.Equal(0.5f, first.GetProperty("colour").GetProperty("g").GetSingle());
+            Assert.Equal("star", first.GetProperty("icon").GetString());
+        }
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+
+        var reopened = new NotificationSchedule(folder, log, clock);
+        Assert.Equal(
+            [
+                new ScheduledNotification(2, Start.AddSeconds(60), "Quick one", "Line one\nline two", Rgba.White, NotificationIcon.Bell),
+                new ScheduledNotification(1, Start.AddHours(2), "Come back", "Your streak is waiting", Orange, NotificationIcon.Star),
+            ],
+            reopened.Pending());
+        Assert.Equal(3, reopened.Schedule(1, "t", "m", Orange, NotificationIcon.Heart)); // ids never repeat
+
+        reopened.CancelAll();
+        reopened.Dispose();
+        Assert.Empty(new NotificationSchedule(folder, log, clock).Pending());
+        Assert.Empty(log.Messages);
+    }
+
+    [Fact]
+    public void Notifications_whose_time_has_passed_count_as_delivered()
+    {
+        var schedule = new NotificationSchedule(folder, log, clock);
+        schedule.Schedule(10, "a", "soon", Orange, NotificationIcon.Clock);
+        schedule.Schedule(100, "b", "later", Orange, NotificationIcon.Event);
+        schedule.Flush();
+
+        clock.Now = Start.AddSeconds(10); // due exactly now: delivered
+        Assert.Equal(["b"], schedule.Pending().Select(n => n.Title));
+        Assert.Equal(1, schedule.PendingCount);
+        Assert.Equal(["b"], new NotificationSchedule(folder, log, clock).Pending().Select(n => n.Title));
+        Assert.Equal(["b"], NotificationSchedule.ReadPending(folder, clock.Now, out string? problem).Select(n => n.Title));
+        Assert.Null(problem);
+
+        // The next write leaves the delivered one out of the file.
+        schedule.Schedule(5, "c", "new", Orange, NotificationIcon.Message);
+        schedule.Flush();
+        Assert.DoesNotContain("\"soon\"", File.ReadAllText(FilePath), StringComparison.Ordinal);
+
+        clock.Now = Start.AddDays(1);
+        Assert.Empty(schedule.Pending());
+    }
+
+    [Theory]
+    [InlineData("{ this is not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"nextId\": 2, \"notifications\": [{\"id\": \"one\"}]}")]
+    [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"soon\", \"title\": \"t\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"bell\"}]}")]
+    [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"2031-01-01T00:00:00Z\", \"title\": \"t\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"rocket\"}]}")]
+    public void A_corrupt_schedule_is_kept_aside_with_an_error_line_and_the_game_starts_with_none(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        Assert.Empty(NotificationSchedule.ReadPending(folder, clock.Now, out string? problem));
+        Assert.NotNull(problem);
+        Assert.True(File.Exists(FilePath)); // reading for a listing moves nothing
+
+        var schedule = new NotificationSchedule(folder, log, clock);
+        Assert.Empty(schedule.Pending());
+        (LogLevel level, string message) = Assert.Single(log.Messages);
+        Assert.Equal(LogLevel.Error, level);
+        Assert.Contains("kept aside", message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.False(File.Exists(FilePath));
+
+        schedule.Schedule(30, "fresh", "start", Orange, NotificationIcon.Bell);
+        schedule.Flush();
+        Assert.Equal(["fresh"], new NotificationSchedule(folder, log, clock).Pending().Select(n => n.Title));
+    }
+
+    private sealed class Scheduler : Component
+    {
+        public int PerFrame;
+        public int Frames;
+
+        protected override void OnFrame()
+        {
+            if (Frames-- <= 0)
+                return;
+            for (int i = 0; i < PerFrame; i++)
+                Owner.Engine.Notifications.Schedule(3600 + i, "Come back", "Play again", Orange, NotificationIcon.Heart);
+        }
+    }
+
+    [Fact]
+    public void The_file_is_written_at_most_once_per_frame_that_changed_the_schedule_and_at_dispose()
+    {
+        Scheduler? scheduler = null;
+        using (var host = new HeadlessHost(new EngineOptions { DataFolder = folder, WallClock = clock, Ads = null }))
+        {
+            host.Engine.Scenes.Register("s", e => scheduler = e.CreateObject("n").AddComponent<Scheduler>());
+            host.Engine.Scenes.LoadNow(0);
+            scheduler!.PerFrame = 3;
+            scheduler.Frames = 2;
+            host.RunFrames(5);
+            NotificationSchedule schedule = host.Engine.Notifications;
+            Assert.Equal(2, schedule.WriteCount);
+            Assert.Equal(6, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+
+            schedule.Schedule(10, "between frames", "x", Orange, NotificationIcon.Star);
+            Assert.Equal(2, schedule.WriteCount);
+        }
+        // Disposing the engine saved what no frame had written yet.
+        Assert.Equal(7, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_the_schedule_lives_in_memory()
+    {
+        var schedule = new NotificationSchedule(null, log, clock);
+        Assert.Null(schedule.FilePath);
+        schedule.Schedule(5, "t", "m", Orange, NotificationIcon.Bell);
+        schedule.EndFrame();
+        Assert.Equal(1, schedule.PendingCount);
+        Assert.Equal(0, schedule.WriteCount);
+        Assert.True(schedule.Flush());
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void The_listing_gives_due_time_seconds_from_now_icon_title_and_message_one_line_each()
+    {
+        var schedule = new NotificationSchedule(folder, log, clock);
+        schedule.Schedule(3600, "Come back", "Tabs\tand\nbreaks", Orange, NotificationIcon.Star);
+        schedule.Schedule(90.5, "Soon", "Play", Orange, NotificationIcon.Bell);
+        schedule.Dispose();
+
+        var output = new StringWriter();
+        Assert.Null(NotificationSchedule.WritePending(folder, output, Start));
+        Assert.Equal(
+            "2030-01-02T03:05:35Z\t91 s\tbell\tSoon\tPlay\n" +
+            "2030-01-02T04:04:05Z\t3600 s\tstar\tCome back\tTabs\\tand\\nbreaks\n",
+            output.ToString().ReplaceLineEndings("\n"));
+
+        var none = new StringWriter();
+        Assert.Null(NotificationSchedule.WritePending(Path.Combine(folder, "never-used"), none, Start));
+        Assert.Equal("", none.ToString());
+    }
+
+    [Fact]
+    public void Unusable_arguments_are_refused()
+    {
+        var schedule = new NotificationSchedule(null, log, clock);
+        Assert.Throws<ArgumentOutOfRangeException>(() => schedule.Schedule(-1, "t", "m", Orange, NotificationIcon.Bell));
+        Assert.Throws<ArgumentOutOfRangeException>(() => schedule.Schedule(double.NaN, "t", "m", Orange, NotificationIcon.Bell));
+        Assert.Throws<ArgumentOutOfRangeException>(() => schedule.Schedule(1, "t", "m", Orange, (NotificationIcon)9));
+        Assert.Equal(0, schedule.PendingCount);
+    }
+}

@@ -1,0 +1,69 @@
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.ServicesCheck;
+
+namespace Vexlune.Platform.Tests;
+
+public sealed class ServicesCheckTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "vexlune-check-" + Guid.NewGuid().ToString("N"));
+    private readonly GameLog log = new(null, keepInMemory: true);
+
+    public ServicesCheckTests() => Directory.CreateDirectory(root);
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private Task<ServicesStatus> Run(HostFacts facts) => new DependencyCheck(facts, log).CheckAndFixAsync();
+
+    [Theory]
+    [InlineData(true, false, false, true, ServicesStatus.Available)]
+    [InlineData(true, false, false, false, ServicesStatus.NoDisplay)]
+    [InlineData(true, false, true, false, ServicesStatus.Available)] // headless on purpose
+    [InlineData(false, false, false, true, ServicesStatus.NoAudioDevice)]
+    [InlineData(false, true, false, true, ServicesStatus.Available)] // muted on purpose
+    [InlineData(false, false, false, false, ServicesStatus.NoDisplay)] // the first problem is the one reported
+    public async Task The_check_names_what_is_missing_unless_the_run_chose_to_go_without_it(bool audio, bool muted, bool headless, bool display, ServicesStatus expected)
+    {
+        Assert.Equal(expected, await Run(new HostFacts(null, audio, muted, headless, display)));
+        Assert.Equal(expected == ServicesStatus.Available ? 0 : 1, log.Messages.Count(m => m.Level == LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task A_missing_data_folder_is_created_on_the_way()
+    {
+        string folder = Path.Combine(root, "a", "b", "vexlune");
+        Assert.Equal(ServicesStatus.Available, await Run(HostFacts.HeadlessRun(folder)));
+        Assert.True(Directory.Exists(folder));
+        Assert.Empty(Directory.GetFileSystemEntries(folder)); // the write probe is cleaned up
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_is_reported_first()
+    {
+        string blocker = Path.Combine(root, "a-file");
+        File.WriteAllText(blocker, "");
+        var facts = new HostFacts(Path.Combine(blocker, "vexlune"), AudioAvailable: false, AudioMuted: false, Headless: false, DisplayAvailable: false);
+        Assert.Equal(ServicesStatus.DataFolderNotWritable, await Run(facts));
+        Assert.Contains(log.Messages, m => m.Level == LogLevel.Error && m.Message.Contains(blocker, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_result_arrives_on_a_worker_thread_not_the_callers()
+    {
+        var check = new DependencyCheck(HostFacts.HeadlessRun(null), log);
+        int caller = Environment.CurrentManagedThreadId;
+        (ServicesStatus Status, int Thread, bool Pool) seen = await check.CheckAndFixAsync()
+            .ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread), TaskScheduler.Default);
+        Assert.Equal(ServicesStatus.Available, seen.Status);
+        Assert.NotEqual(caller, seen.Thread);
+        Assert.True(seen.Pool);
+    }
+
+    [Fact]
+    public async Task The_engine_checks_the_facts_its_host_gives()
+    {
+        using var engine = new Engine(new EngineOptions { HostFacts = new HostFacts(null, false, false, false, true), Ads = null });
+        Assert.Equal(ServicesStatus.NoAudioDevice, await engine.ServicesCheck.CheckAndFixAsync());
+        engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = true };
+        Assert.Equal(ServicesStatus.Available, await engine.ServicesCheck.CheckAndFixAsync());
+    }
+}
