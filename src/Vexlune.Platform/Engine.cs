@@ -476,6 +476,20 @@ public sealed class Engine : IDisposable
         }
     }
 
+    /// <summary>Keeps the list of top-level objects in step with the hierarchy.</summary>
+    internal void OnParentChanged(SceneObject obj, SceneObject? oldParent)
+    {
+        if (oldParent is null && obj.Parent is not null)
+        {
+            roots.Remove(obj);
+            builtRoots.Remove(obj);
+        }
+        else if (oldParent is not null && obj.Parent is null)
+        {
+            roots.Add(obj);
+        }
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         if (building || !c.CreatedCalled && !c.Owner.ActiveInHierarchy)

@@ -132,4 +132,23 @@ public class SceneRuntimeTests
         Assert.Equal(0, b.Up.X, 5);
         Assert.Equal(1, b.Up.Y, 5);
     }
+
+    [Fact]
+    public void An_object_taken_out_of_its_parent_stays_in_the_scene_and_goes_with_it()
+    {
+        using var host = new HeadlessHost();
+        SceneObject? child = null;
+        host.Engine.Scenes.Register("s", e => child = e.CreateObject("child", e.CreateObject("parent")));
+        host.Engine.Scenes.LoadNow(0);
+        child!.SetParent(null);
+        Assert.Contains(child, host.Engine.Roots);
+        child.SetParent(host.Engine.Find("parent"));
+        Assert.DoesNotContain(child, host.Engine.Roots);
+        child.SetParent(null);
+        SceneObject loose = child;
+
+        host.Engine.Scenes.Load(0);
+        host.Step();
+        Assert.False(loose.IsAlive()); // it belonged to the old scene
+    }
 }

@@ -107,9 +107,12 @@ public sealed class SceneObject
         float worldRot = Rotation;
         Vector2 worldScale = LossyScale;
 
-        parent?.children.Remove(this);
+        SceneObject? oldParent = parent;
+        oldParent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (Registered && !IsDestroyed)
+            Engine.OnParentChanged(this, oldParent);
 
         if (keepWorldTransform)
         {

@@ -1,0 +1,404 @@
+using System.Numerics;
+using Vexlune.Ads;
+using Vexlune.Menus;
+using Vexlune.Play;
+using Vexlune.Platform.Audio;
+using Vexlune.Platform.Physics;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Runtime;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Ui;
+
+namespace Vexlune.Ball;
+
+/// <summary>
+/// The ball controller. It receives the ball's trigger and collision events: a catch scores, shows the
+/// pop-up, flips the background phase and drives the course recycling; a hazard ends the run with a
+/// burst, the next tip and, after a pause, the offer to continue.
+/// </summary>
+public sealed partial class Player : Component
+{
+    public SceneObject VirtualCamera;
+    public SceneObject Loading_Panel;
+    public SceneObject No_Give_Up;
+    public SceneObject watchAdButton;
+
+    public static Player? Instance;
+
+    public SceneObject Buttons_Panel;
+    public SceneObject EndMenu_Panel;
+    public SceneObject Transition_Image;
+    public SceneObject ex_button_1;
+    public SceneObject ex_button_2;
+    public SceneObject Pausebutton;
+    public SceneObject Exit_Panel;
+    public SceneObject Continue_Panel;
+    public SceneObject RewardedVideoAdsPanel;
+    public SceneObject RewardedVideoAdsPanel_TOP_text;
+    public SceneObject WatchRewardedAdsBtn;
+    public SceneObject TryAgainAdsBtn;
+    public TextLabel RewardeVideoAvailableText;
+    public TextLabel CountDownText;
+    public SoundSource[] sounds;
+    public SceneObject plus_ten_text;
+    public SceneObject ScoreTextMesh;
+    public SceneObject HighScoreTextMesh;
+    public SceneObject player;
+    public SceneObject Boundry;
+    public SceneObject starryParticles1;
+    public SceneObject starryParticles2;
+    public SceneObject starryParticles3;
+    public SceneObject redWhiteFar;
+    public TextLabel Score;
+    public TextLabel HighScore;
+    public TextLabel endScreenScore;
+    public TextLabel endScreenHighScore;
+    public TextLabel Tips;
+    public ParticleEffect blast;
+    public ParticleEffect catchParticles;
+    public List<SceneObject> starryParticles;
+    public List<SceneObject> lastParent = [];
+    public int phase;
+    public SceneObject gameOverTitle;
+    public SceneObject blackImage;
+    public SceneObject soundButton;
+    public SceneObject MusicButton;
+    public SceneObject rateButton;
+    public SceneObject shareButton;
+    public SceneObject tap2playText;
+    public SceneObject endScreenScoreText;
+    public SceneObject endScreenHighScoreText;
+    public SceneObject Exit_Box;
+    public SceneObject GameController;
+    public SceneObject Main_Circle;
+    public SceneObject[] Type_1_Images;
+    public SceneObject[] Type_2_Images;
+
+    /// <summary>The connectivity probe's address: any well-known, always-reachable page.</summary>
+    public string ConnectivityProbeUrl = "https://example.com/";
+
+    // Run state. Internal rather than private so the tests can watch it.
+    internal bool Flag;
+    internal bool called;
+    internal int rust1;
+    internal int rust2;
+    internal int timeLeft;
+    internal bool noRotate;
+    internal bool gameOver;
+    internal int repositionImageCounter;
+    internal float passed_time;
+    internal bool is_Set;
+    internal string players_parent_tag = "";
+    internal bool isJustBounced;
+    internal bool goUp;
+
+    private const float SettleStep = 0.2f;
+    private static readonly Vector2 Seat = new(0f, 2f);
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        {
+            Owner.Destroy();
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void OnStarted()
+    {
+        timeLeft = 1;
+        Loading_Panel.SetActive(false);
+        Flag = true;
+        if (!Prefs.HasKey("Tips"))
+            Prefs.SetInt("Tips", 1);
+        sounds = Owner.GetComponents<SoundSource>();
+        starryParticles = [starryParticles1, starryParticles2, starryParticles3];
+        if (!Prefs.HasKey("HighScore"))
+            Prefs.SetInt("HighScore", 0);
+        HighScore.SetNumber("Highscore : ", Prefs.GetInt("HighScore"));
+        lastParent.Add(Main_Circle);
+    }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (!Flag)
+            return;
+        Flag = false;
+        string tag = other.Owner.Tag;
+        if (tag == "CircleCatcher")
+            Catch(other.Owner);
+        else if (tag == "CircleZ" || tag == "RedWall")
+            HazardContact();
+    }
+
+    protected override void OnCollided(CollisionInfo collision)
+    {
+        if (collision.Other.Owner.Tag != "WhiteWall")
+            return;
+        if (Prefs.GetInt("Sound") == 1)
+            sounds[0].Play();
+        isJustBounced = true;
+    }
+
+    private void Catch(SceneObject catcher)
+    {
+        Gamecontroller game = Gamecontroller.Instance!;
+        SceneObject circle = catcher.Parent!;
+        PhysicsBody body = player.GetComponent<PhysicsBody>()!;
+
+        Log.Info("CIRCLECATCHER");
+        circle.GetChild(0).GetComponent<EdgeCollider>()!.Enabled = false;
+        circle.GetChild(1).GetComponent<EdgeCollider>()!.Enabled = false;
+        redWhiteFar.SetActive(true);
+        catchParticles.Owner.Position = player.Position;
+        catchParticles.Play();
+        if (!is_Set)
+        {
+            game.Set_Active_Type_1_Circles(true);
+            is_Set = true;
+        }
+        game.isCircleCatched = true;
+        game.selfRotate = false;
+        Boundry.Position = player.Position;
+        body.Velocity = Vector2.Zero;
+        player.SetParent(catcher);
+        lastParent.RemoveAt(0);
+        lastParent.Add(catcher);
+        if (Prefs.GetInt("Sound") == 1)
+            sounds[1].Play();
+        body.AngularVelocity = 0f;
+        if (!gameOver)
+            catcher.GetChild(0).SetActive(true);
+        players_parent_tag = circle.Tag;
+
+        plus_ten_text.Position = player.Position;
+        plus_ten_text.GetComponent<AnimationController>()!.SetTrigger("Go");
+        goUp = true;
+        AwardPoints(game, players_parent_tag);
+        UiRect scoreRect = ScoreTextMesh.GetComponent<UiRect>()!;
+        Tweens.MoveAnchored(
+            plus_ten_text.GetComponent<UiRect>()!,
+            new Vector2(scoreRect.AnchoredPosition.X + 45f, scoreRect.AnchoredPosition.Y),
+            1.5f,
+            snapping: false);
+
+        repositionImageCounter += 1;
+        game.Counter += 1;
+        Prefs.SetInt("Score", game.FinalScore);
+        AdvancePhase(game.FinalScore);
+        RunRecyclingSchedule(game);
+
+        if (Prefs.GetInt("HighScore") < game.FinalScore)
+            Prefs.SetInt("HighScore", game.FinalScore);
+        HighScore.SetNumber("Highscore : ", Prefs.GetInt("HighScore"));
+    }
+
+    private void AwardPoints(Gamecontroller game, string circleTag)
+    {
+        bool bounced = isJustBounced;
+        isJustBounced = false;
+        int points = circleTag switch
+        {
+            "Type_1" => 10,
+            "Type_2" => 20,
+            "Type_3" => 30,
+            "Type_4" => 40,
+            _ => 0,
+        };
+        if (points == 0)
+            return;
+        if (bounced)
+            points *= 2;
+        game.FinalScore += points;
+        plus_ten_text.GetComponent<TextLabel>()!.Text = PopUpText(points);
+    }
+
+    /// <summary>The pop-up texts, made once: a catch builds no string.</summary>
+    private static string PopUpText(int points) => points switch
+    {
+        10 => "+10",
+        20 => "+20",
+        30 => "+30",
+        40 => "+40",
+        60 => "+60",
+        80 => "+80",
+        _ => "+" + points,
+    };
+
+    private void AdvancePhase(int finalScore)
+    {
+        if (finalScore > 1 && phase == 0)
+        {
+            phase = 1;
+            for (int index = 0; index < 25; index++)
+            {
+                Type_1_Images[index].GetComponent<AnimationController>()!.SetBool("Go", true);
+                Type_2_Images[index].GetComponent<AnimationController>()!.SetBool("Go", true);
+            }
+        }
+        if (finalScore > 3 && finalScore % 2 == 0)
+        {
+            if (phase == 2)
+            {
+                Dark_Light("Light");
+                Fade("FadeIn");
+                phase = 1;
+            }
+            else if (phase == 1)
+            {
+                Dark_Light("Dark");
+                Fade("FadeOut");
+                phase = 2;
+            }
+        }
+    }
+
+    public void Dark_Light(string type)
+    {
+        if (type == "Dark")
+            SetImageBools(Type_2_Images, "GoLight", "GoDark");
+        else if (type == "Light")
+            SetImageBools(Type_2_Images, "GoDark", "GoLight");
+    }
+
+    public void Fade(string type)
+    {
+        if (type == "FadeOut")
+            SetImageBools(Type_1_Images, "GoFadeIn", "GoFadeOut");
+        else if (type == "FadeIn")
+            SetImageBools(Type_1_Images, "GoFadeOut", "GoFadeIn");
+    }
+
+    private static void SetImageBools(SceneObject[] images, string toTrue, string toFalse)
+    {
+        for (int index = 0; index < 25; index++)
+        {
+            AnimationController animation = images[index].GetComponent<AnimationController>()!;
+            animation.SetBool(toTrue, true);
+            animation.SetBool(toFalse, false);
+        }
+    }
+
+    private void RunRecyclingSchedule(Gamecontroller game)
+    {
+        int c = repositionImageCounter;
+        int r1 = game.randomCircleNumber;
+        int r2 = game.randomCircleNumber2;
+        if (c % 2 == 0)
+        {
+            game.Reposition_Image_Batches();
+            RepositionParticles();
+        }
+        if (c % 30 == 0)
+            game.Reposition_Image_Batches();
+        if (c % 15 == 0)
+            RepositionParticles();
+
+        if (c >= 2 && c <= r1)
+            game.Circle_Type_1_Dekay();
+        else if (c >= r1 + 2 && c <= r1 + r2)
+            game.Circle_Type_2_Dekay();
+
+        if (c >= r1 + r2)
+            game.Instantiate_Random_Circle();
+
+        if (c >= 1 && c < r1 && rust1 <= 0)
+        {
+            game.Reposition_Walls();
+            rust1 += 1;
+        }
+        else if (c >= r1 && c < r1 + r2 && rust2 <= 0)
+        {
+            game.Reposition_Walls();
+            rust2 += 1;
+        }
+        else if (c >= r1 + r2)
+        {
+            game.Reposition_Walls();
+        }
+    }
+
+    public void RepositionParticles()
+    {
+        SceneObject first = starryParticles[0];
+        first.Position = new Vector2(player.Position.X, starryParticles[^1].Position.Y + 13.5f);
+        starryParticles.Add(first);
+        starryParticles.RemoveAt(0);
+    }
+
+    protected override void OnFrame()
+    {
+        Gamecontroller game = Gamecontroller.Instance!;
+
+        if (Continue_Panel.ActiveSelf)
+            CountDownText.SetNumber(timeLeft);
+
+        if (timeLeft <= 5)
+        {
+            watchAdButton.GetComponent<AnimationController>()!.SetTrigger("Go");
+            No_Give_Up.SetActive(true);
+            // The countdown ends the run only while its panel is up: a tick that lands after the
+            // player pressed continue (and was revived) must not send a live ball to the end menu.
+            if (timeLeft == 0 && !called && Continue_Panel.ActiveSelf)
+            {
+                No_Continue();
+                called = true;
+            }
+        }
+
+        if (EndMenu_Panel.ActiveInHierarchy && Input.Pressed && Ui.CurrentSelection is null && !Exit_Panel.ActiveInHierarchy)
+        {
+            music.Instance!.Times = 1;
+            EndMenu_Panel.SetActive(false);
+            Buttons_Panel.SetActive(false);
+            Pausebutton.SetActive(false);
+            Loading_Panel.SetActive(true);
+            Scenes.Load(Scenes.ActiveScene!.BuildIndex);
+            game.gameRunning = true;
+        }
+
+        if (goUp)
+        {
+            passed_time += Clock.FrameTime;
+            if (passed_time > 1.0f)
+            {
+                ScoreTextMesh.GetComponent<TextLabel>()!.SetNumber("Score : ", game.FinalScore);
+                ScoreTextMesh.GetComponent<AnimationController>()!.SetTrigger("Go");
+                plus_ten_text.GetComponent<AnimationController>()!.ResetTrigger("Go");
+                passed_time = 0f;
+                goUp = false;
+            }
+        }
+
+        if (game.isCircleCatched && !gameOver)
+        {
+            player.LocalPosition = MoveTowards(player.LocalPosition, Seat, SettleStep);
+            Vector2 local = player.LocalPosition;
+            if (local.X == 0f && local.Y >= 2f)
+            {
+                game.isCircleCatched = false;
+                Flag = true;
+            }
+        }
+
+        if (noRotate)
+        {
+            player.GetComponent<PhysicsBody>()!.Velocity = Vector2.Zero;
+            player.Rotation = 0f;
+        }
+    }
+
+    /// <summary>A step of at most <paramref name="maxStep"/> straight towards the target, landing on it exactly.</summary>
+    internal static Vector2 MoveTowards(Vector2 current, Vector2 target, float maxStep)
+    {
+        Vector2 gap = target - current;
+        float distance = gap.Length();
+        if (distance <= maxStep || distance == 0f)
+            return target;
+        return current + gap / distance * maxStep;
+    }
+
+    private TweenRunner Tweens => Engine.Tweens;
+}

@@ -1,0 +1,23 @@
+using Vexlune.Ads;
+using Vexlune.Play;
+using Vexlune.Platform.Scene;
+
+namespace Vexlune.Menus;
+
+/// <summary>The exit confirmation: No closes it, Yes leaves the game through the exit sequence.</summary>
+public sealed class exit_box : Component
+{
+    public SceneObject Exit_Box;
+
+    /// <summary>Wired by the scene; nothing here reads it.</summary>
+    public SceneObject GameController;
+
+    public void No()
+    {
+        Log.Info("CLICKED");
+        Exit_Box.SetActive(false);
+        Gamecontroller.Instance!.exit_box_show = false;
+    }
+
+    public void Yes() => Admanager.Instance!.Show_Interstitial();
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Vexlune.Play;
+using Vexlune.Platform;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+
+namespace Vexlune.Scenes;
+
+/// <summary>
+/// The background: five stacked batches 14.57 units apart, each carrying five orbs (they fade with the
+/// phase) and five shards (they darken and brighten with it); three starry particle fields; the halo.
+/// </summary>
+internal sealed class Backdrop
+{
+    public const float BatchSpacing = 14.57f;
+    public const int ImagesPerBatch = 5;
+
+    public SceneObject[] Batches { get; } = new SceneObject[5];
+
+    public SceneObject[] Type1Images { get; } = new SceneObject[25];
+
+    public SceneObject[] Type2Images { get; } = new SceneObject[25];
+
+    public SceneObject[] StarryFields { get; } = new SceneObject[3];
+
+    public SceneObject Halo { get; private set; } = null!;
+
+    public static Backdrop Build(Engine engine, Vector2 mainCircle)
+    {
+        var backdrop = new Backdrop();
+        var rng = new Random(1234);
+        for (int b = 0; b < 5; b++)
+        {
+            SceneObject batch = engine.CreateObject("Batch_" + (b + 1));
+            batch.Position = new Vector2(0f, mainCircle.Y + (b - 1) * BatchSpacing);
+            var look = batch.AddComponent<SpriteVisual>();
+            look.Sprite = Looks.Batch;
+            look.SortingOrder = -100;
+            backdrop.Batches[b] = batch;
+            for (int i = 0; i < ImagesPerBatch; i++)
+            {
+                backdrop.Type1Images[b * ImagesPerBatch + i] = Image(engine, batch, "Orb", Looks.Orb, rng, -90);
+                backdrop.Type2Images[b * ImagesPerBatch + i] = Image(engine, batch, "Shard", Looks.Shard, rng, -80);
+            }
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            SceneObject field = engine.CreateObject("starryParticles" + (i + 1));
+            field.Position = new Vector2(mainCircle.X, mainCircle.Y + i * 13.5f);
+            field.AddComponent<ParticleEffect>().SortingOrder = -70;
+            backdrop.StarryFields[i] = field;
+        }
+
+        SceneObject halo = engine.CreateObject("MenuHalo");
+        halo.Position = mainCircle;
+        var haloLook = halo.AddComponent<SpriteVisual>();
+        haloLook.Sprite = Looks.Halo;
+        haloLook.SortingOrder = -10;
+        halo.AddComponent<move_circle>();
+        backdrop.Halo = halo;
+        return backdrop;
+    }
+
+    private static SceneObject Image(Engine engine, SceneObject batch, string name, Sprite sprite, Random rng, int order)
+    {
+        SceneObject image = engine.CreateObject(name, batch);
+        image.LocalPosition = new Vector2((float)(rng.NextDouble() * 9 - 4.5), (float)(rng.NextDouble() * BatchSpacing - BatchSpacing / 2));
+        image.LocalRotation = (float)(rng.NextDouble() * 360);
+        float scale = 0.7f + (float)rng.NextDouble() * 0.8f;
+        image.LocalScale = new Vector2(scale, scale);
+        var look = image.AddComponent<SpriteVisual>();
+        look.Sprite = sprite;
+        look.SortingOrder = order;
+        image.AddComponent<AnimationController>();
+        return image;
+    }
+}

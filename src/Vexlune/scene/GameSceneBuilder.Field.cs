@@ -1,0 +1,207 @@
+using System.Numerics;
+using Vexlune.Ball;
+using Vexlune.Play;
+using Vexlune.Platform.Physics;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Ui;
+
+namespace Vexlune.Scenes;
+
+// The field: camera, backdrop, main circle and ball, particles and walls.
+internal sealed partial class GameSceneBuilder
+{
+    private Backdrop backdrop = null!;
+    private camera_move cameraRise = null!;
+
+    private void BuildField()
+    {
+        backdrop = Backdrop.Build(engine, MainCirclePosition);
+        for (int i = 0; i < backdrop.Type1Images.Length; i++)
+        {
+            SceneAnimations.Orb(backdrop.Type1Images[i].GetComponent<AnimationController>()!, i % 5 * 0.4f);
+            SceneAnimations.Shard(backdrop.Type2Images[i].GetComponent<AnimationController>()!, i % 5 * 0.5f);
+        }
+        foreach (SceneObject field in backdrop.StarryFields)
+            StarryField(field.GetComponent<ParticleEffect>()!);
+
+        BuildMainCircleAndBall();
+        BuildCamera();
+
+        SceneObject catchParticles = engine.CreateObject("CatchParticles");
+        ball.catchParticles = CatchBurst(catchParticles.AddComponent<ParticleEffect>());
+        ball.Boundry = WallLayouts.BuildBoundary(engine);
+        ball.Boundry.Position = ballObject.Position;
+        ball.redWhiteFar = WallLayouts.BuildFar(engine, MainCirclePosition + new Vector2(-2f, 15.4f));
+        ball.starryParticles1 = backdrop.StarryFields[0];
+        ball.starryParticles2 = backdrop.StarryFields[1];
+        ball.starryParticles3 = backdrop.StarryFields[2];
+        ball.Type_1_Images = backdrop.Type1Images;
+        ball.Type_2_Images = backdrop.Type2Images;
+    }
+
+    private void BuildMainCircleAndBall()
+    {
+        mainCircle = engine.CreateObject("MainCircle");
+        mainCircle.Position = MainCirclePosition;
+        var look = mainCircle.AddComponent<SpriteVisual>();
+        look.Sprite = Looks.MainCircle;
+        look.SortingOrder = 10;
+        // Child 0 is the hold indicator, as in every circle; the ball hangs from the circle itself.
+        SceneObject indicator = engine.CreateObject("HoldIndicator", mainCircle);
+        var indicatorLook = indicator.AddComponent<SpriteVisual>();
+        indicatorLook.Sprite = Looks.HoldIndicator;
+        indicatorLook.SortingOrder = 12;
+
+        ballObject = engine.CreateObject("Ball", mainCircle);
+        ballObject.Tag = "Player";
+        ballObject.LocalPosition = new Vector2(0f, 2f);
+        var body = ballObject.AddComponent<PhysicsBody>();
+        body.Kind = BodyKind.Dynamic;
+        body.Mass = 1f;
+        body.GravityScale = 0f;
+        body.FixedRotation = true;
+        var solid = ballObject.AddComponent<CircleCollider>();
+        solid.Radius = 0.35f;
+        solid.Restitution = 1f;
+        solid.Friction = 0f;
+        var zone = ballObject.AddComponent<CircleCollider>();
+        zone.Radius = 0.45f;
+        zone.IsTrigger = true;
+        var ballLook = ballObject.AddComponent<SpriteVisual>();
+        ballLook.Sprite = Looks.Ball;
+        ballLook.SortingOrder = 20;
+
+        ball = ballObject.AddComponent<Player>();
+        ball.player = ballObject;
+        ball.Main_Circle = mainCircle;
+        Sound(ballObject, SoundBank.Bounce, 0.7f);
+        Sound(ballObject, SoundBank.Catch, 0.8f);
+        Sound(ballObject, SoundBank.Death, 0.9f);
+
+        SceneObject blast = engine.CreateObject("Blast", ballObject);
+        ball.blast = DeathBurst(blast.AddComponent<ParticleEffect>());
+    }
+
+    private void BuildCamera()
+    {
+        cameraObject = engine.CreateObject("VirtualCamera");
+        cameraObject.Position = ballObject.Position;
+        var view = cameraObject.AddComponent<CameraView>();
+        view.HalfHeight = ViewHalfHeight;
+        view.Background = Palette.Night;
+        var follow = cameraObject.AddComponent<FollowCamera>();
+        follow.Target = ballObject;
+        follow.Body.FollowOffset = new Vector3(0f, 0f, -10f);
+        follow.Body.XDamping = 1f;
+        follow.Body.YDamping = 1f;
+        cameraRise = cameraObject.AddComponent<camera_move>();
+        cameraRise.VC = follow;
+        cameraRise.player = ballObject;
+        cameraRise.Yoffset = 0f;
+
+        // Drifting dust kept just above the view's centre.
+        SceneObject dust = engine.CreateObject("Dust");
+        dust.Position = cameraObject.Position;
+        Dust(dust.AddComponent<ParticleEffect>());
+        cameraObject.AddComponent<circle_move>().StarryParticle = dust;
+
+        // The pop-up lives on a canvas that travels with the camera, in canvas pixels from the view's
+        // centre, so it can fly from the ball to the score label in the same units the label uses.
+        SceneObject popUpCanvas = engine.CreateObject("PopUpCanvas", cameraObject);
+        var worldCanvas = popUpCanvas.AddComponent<UiCanvas>();
+        worldCanvas.Space = CanvasSpace.World;
+        float unitsPerPixel = 2f * ViewHalfHeight / engine.CanvasSize.Y;
+        popUpCanvas.LocalScale = new Vector2(unitsPerPixel, unitsPerPixel);
+        popUp = engine.CreateObject("plus_ten_text", popUpCanvas);
+        var rect = popUp.AddComponent<UiRect>();
+        rect.Size = new Vector2(200, 90);
+        var text = popUp.AddComponent<TextLabel>();
+        text.Text = "+10";
+        text.FontSize = 64f;
+        text.Color = Palette.Accent;
+        text.RichText = true;
+        SceneAnimations.PopUp(popUp.AddComponent<AnimationController>());
+        ball.plus_ten_text = popUp;
+        ball.VirtualCamera = cameraObject;
+    }
+
+    private static void StarryField(ParticleEffect p)
+    {
+        p.Looping = true;
+        p.EmissionRate = 6f;
+        p.LifetimeMin = 2.5f;
+        p.LifetimeMax = 4.5f;
+        p.SpeedMin = 0.05f;
+        p.SpeedMax = 0.25f;
+        p.SizeMin = 0.05f;
+        p.SizeMax = 0.13f;
+        p.EndSizeFactor = 0.3f;
+        p.StartColor = Palette.Text.WithAlpha(0.8f);
+        p.EndColor = Palette.Type1Blue.WithAlpha(0f);
+        p.ShapeRadius = 6f;
+        p.MaxParticles = 40;
+    }
+
+    private static ParticleEffect CatchBurst(ParticleEffect p)
+    {
+        p.PlayWhenEnabled = false;
+        p.Looping = false;
+        p.Duration = 0.1f;
+        p.EmissionRate = 0f;
+        p.BurstCount = 22;
+        p.LifetimeMin = 0.35f;
+        p.LifetimeMax = 0.7f;
+        p.SpeedMin = 2f;
+        p.SpeedMax = 5.5f;
+        p.SizeMin = 0.08f;
+        p.SizeMax = 0.18f;
+        p.EndSizeFactor = 0.2f;
+        p.StartColor = Palette.Accent;
+        p.EndColor = Palette.Text.WithAlpha(0f);
+        p.MaxParticles = 48;
+        p.SortingOrder = 25;
+        return p;
+    }
+
+    private static ParticleEffect DeathBurst(ParticleEffect p)
+    {
+        p.PlayWhenEnabled = false;
+        p.Looping = false;
+        p.Duration = 0.1f;
+        p.EmissionRate = 0f;
+        p.BurstCount = 40;
+        p.LifetimeMin = 0.5f;
+        p.LifetimeMax = 1.1f;
+        p.SpeedMin = 1.5f;
+        p.SpeedMax = 7f;
+        p.SizeMin = 0.1f;
+        p.SizeMax = 0.26f;
+        p.EndSizeFactor = 0.1f;
+        p.StartColor = Palette.Hazard;
+        p.EndColor = Palette.Accent.WithAlpha(0f);
+        p.Gravity = new Vector2(0f, -4f);
+        p.MaxParticles = 64;
+        p.SortingOrder = 26;
+        return p;
+    }
+
+    private static void Dust(ParticleEffect p)
+    {
+        p.Looping = true;
+        p.EmissionRate = 3f;
+        p.LifetimeMin = 4f;
+        p.LifetimeMax = 7f;
+        p.SpeedMin = 0.1f;
+        p.SpeedMax = 0.35f;
+        p.Direction = 180f;
+        p.Spread = 60f;
+        p.SizeMin = 0.04f;
+        p.SizeMax = 0.09f;
+        p.StartColor = Palette.Type2.WithAlpha(0.35f);
+        p.EndColor = Palette.Type2.WithAlpha(0f);
+        p.ShapeRadius = 5.5f;
+        p.MaxParticles = 30;
+        p.SortingOrder = -60;
+    }
+}

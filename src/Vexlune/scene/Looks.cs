@@ -1,0 +1,204 @@
+using System.Numerics;
+using Vexlune.Platform.Rendering;
+
+namespace Vexlune.Scenes;
+
+/// <summary>
+/// Every look of the field, built once from shapes and shared by all scene loads (a backend may bake each
+/// into a texture). Types differ by colour, by opening width and by the number of pips on the lower rim,
+/// so they can be told apart without colour; hazards are jagged and walls are smooth for the same reason.
+/// </summary>
+internal static class Looks
+{
+    private static readonly Sprite[] Normal = new Sprite[5];
+    private static readonly Sprite[] Blue = new Sprite[5];
+
+    public static Sprite CircleNormal(int type) => Normal[type] ??= Ring($"circle-type{type}", type, TypeColour(type, blue: false));
+
+    public static Sprite CircleBlue(int type) => Blue[type] ??= Ring($"circle-type{type}-blue", type, TypeColour(type, blue: true));
+
+    public static Rgba TypeColour(int type, bool blue) => (type, blue) switch
+    {
+        (1, false) => Palette.Type1,
+        (2, false) => Palette.Type2,
+        (3, false) => Palette.Type3,
+        (4, false) => Palette.Type4,
+        (1, true) => Palette.Type1Blue,
+        (2, true) => Palette.Type2Blue,
+        (3, true) => Palette.Type3Blue,
+        _ => Palette.Type4Blue,
+    };
+
+    private static Sprite Ring(string name, int type, Rgba colour)
+    {
+        float r = CircleDesign.RimRadius;
+        float inner = r - CircleDesign.RimThickness / 2f;
+        float outer = r + CircleDesign.RimThickness / 2f;
+        float span = CircleDesign.RimSpan(type);
+        var shapes = new List<Shape>
+        {
+            new DiscShape(colour.WithAlpha(0.07f), Vector2.Zero, inner),
+            new ArcShape(colour.WithAlpha(0.22f), Vector2.Zero, inner - 0.22f, inner, -span / 2f, span),
+            new ArcShape(colour.WithAlpha(0.22f), Vector2.Zero, inner - 0.22f, inner, 180f - span / 2f, span),
+            new ArcShape(colour, Vector2.Zero, inner, outer, -span / 2f, span),
+            new ArcShape(colour, Vector2.Zero, inner, outer, 180f - span / 2f, span),
+        };
+        // Rounded ends where the rim meets an opening.
+        foreach (float end in new[] { span / 2f, -span / 2f, 180f + span / 2f, 180f - span / 2f })
+            shapes.Add(new DiscShape(colour, Geometry.Polar(r, end), CircleDesign.RimThickness / 2f));
+        // Type pips on the lower rim: one to four dots.
+        for (int i = 0; i < type; i++)
+        {
+            float at = 180f + (i - (type - 1) / 2f) * 11f;
+            shapes.Add(new DiscShape(Palette.Night, Geometry.Polar(r, at), 0.075f));
+        }
+        return new Sprite(name, shapes);
+    }
+
+    private static Sprite? mainCircle;
+
+    /// <summary>The circle every run begins in: a closed silver ring with a notch where the ball leaves.</summary>
+    public static Sprite MainCircle => mainCircle ??= new Sprite("main-circle",
+    [
+        new DiscShape(Palette.MainRing.WithAlpha(0.06f), Vector2.Zero, 2.45f),
+        new ArcShape(Palette.MainRing, Vector2.Zero, 2.46f, 2.74f, 14f, 332f),
+        new DiscShape(Palette.MainRing, Geometry.Polar(2.6f, 14f), 0.14f),
+        new DiscShape(Palette.MainRing, Geometry.Polar(2.6f, -14f), 0.14f),
+        new ArcShape(Palette.MainRing.WithAlpha(0.35f), Vector2.Zero, 1.1f, 1.22f, 0f, 360f),
+    ]);
+
+    private static Sprite? holdIndicator;
+
+    /// <summary>An aiming chevron outside the rim with a dotted guide, drawn white and tinted towards red while held.</summary>
+    public static Sprite HoldIndicator => holdIndicator ??= new Sprite("hold-indicator",
+    [
+        new PolygonShape(Rgba.White, [new(0f, 3.55f), new(-0.42f, 3.0f), new(-0.2f, 3.0f), new(0f, 3.26f)]),
+        new PolygonShape(Rgba.White, [new(0f, 3.55f), new(0f, 3.26f), new(0.2f, 3.0f), new(0.42f, 3.0f)]),
+        new DiscShape(Rgba.White.WithAlpha(0.75f), new(0f, 4.15f), 0.09f),
+        new DiscShape(Rgba.White.WithAlpha(0.55f), new(0f, 4.75f), 0.08f),
+        new DiscShape(Rgba.White.WithAlpha(0.35f), new(0f, 5.35f), 0.07f),
+    ]);
+
+    private static Sprite? ball;
+
+    public static Sprite Ball => ball ??= new Sprite("ball",
+    [
+        new DiscShape(Palette.Ball.WithAlpha(0.18f), Vector2.Zero, 0.5f),
+        new DiscShape(Palette.Ball, Vector2.Zero, 0.35f),
+        new DiscShape(Palette.BallMark, new(0f, 0.17f), 0.09f),
+    ]);
+
+    /// <summary>A jagged red band along the rim: spikes point outwards.</summary>
+    public static Sprite HazardArc(float centreDegrees, float spanDegrees)
+    {
+        var shapes = new List<Shape>
+        {
+            new ArcShape(Palette.HazardDeep, Vector2.Zero, CircleDesign.RimRadius + 0.1f, CircleDesign.HazardRadius, centreDegrees - spanDegrees / 2f, spanDegrees),
+        };
+        int teeth = Math.Max(2, (int)(spanDegrees / 8f));
+        float step = spanDegrees / teeth;
+        for (int i = 0; i < teeth; i++)
+        {
+            float a0 = centreDegrees - spanDegrees / 2f + i * step;
+            shapes.Add(new PolygonShape(Palette.Hazard,
+            [
+                Geometry.Polar(CircleDesign.RimRadius + 0.1f, a0),
+                Geometry.Polar(CircleDesign.RimRadius + 0.1f, a0 + step),
+                Geometry.Polar(CircleDesign.HazardRadius + 0.22f, a0 + step / 2f),
+            ]));
+        }
+        return new Sprite($"hazard-{centreDegrees:0}-{spanDegrees:0}", shapes);
+    }
+
+    /// <summary>A solid white wall: a smooth rounded bar with a soft halo.</summary>
+    public static Sprite WhiteWall(Vector2 size) => new($"white-wall-{size.X:0.##}x{size.Y:0.##}",
+    [
+        new RectShape(Palette.WhiteWall.WithAlpha(0.16f), Vector2.Zero, size + new Vector2(0.3f, 0.3f), 0f, MathF.Min(size.X, size.Y) / 2f + 0.15f),
+        new RectShape(Palette.WhiteWall, Vector2.Zero, size, 0f, MathF.Min(size.X, size.Y) / 2f),
+    ]);
+
+    /// <summary>A red wall: a saw-toothed strip with dark stripes, so it never reads as a white one.</summary>
+    public static Sprite RedWall(Vector2 size)
+    {
+        bool tall = size.Y >= size.X;
+        float length = tall ? size.Y : size.X;
+        float depth = tall ? size.X : size.Y;
+        var shapes = new List<Shape> { new RectShape(Palette.HazardDeep, Vector2.Zero, size) };
+        int teeth = Math.Max(2, (int)(length / 0.45f));
+        float step = length / teeth;
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = -length / 2f + i * step;
+            Vector2[] tooth =
+            [
+                new(a, -depth / 2f),
+                new(a + step, -depth / 2f),
+                new(a + step / 2f, depth / 2f),
+            ];
+            if (tall)
+            {
+                for (int k = 0; k < tooth.Length; k++)
+                    tooth[k] = new Vector2(tooth[k].Y, tooth[k].X);
+            }
+            shapes.Add(new PolygonShape(Palette.Hazard, tooth));
+        }
+        return new Sprite($"red-wall-{size.X:0.##}x{size.Y:0.##}", shapes);
+    }
+
+    private static Sprite? batch;
+
+    /// <summary>One background piece, 14.57 units tall: a quiet gradient with a few fixed stars.</summary>
+    public static Sprite Batch => batch ??= MakeBatch();
+
+    private static Sprite MakeBatch()
+    {
+        var shapes = new List<Shape>();
+        const int bands = 12;
+        const float height = 14.57f;
+        for (int i = 0; i < bands; i++)
+        {
+            float t = i / (bands - 1f);
+            Rgba c = t < 0.5f ? Rgba.Lerp(Palette.Night, Palette.NightLift, t * 2f) : Rgba.Lerp(Palette.NightLift, Palette.Night, (t - 0.5f) * 2f);
+            shapes.Add(new RectShape(c, new(0f, -height / 2f + (i + 0.5f) * height / bands), new(16f, height / bands + 0.02f)));
+        }
+        var rng = new Random(7);
+        for (int i = 0; i < 26; i++)
+        {
+            var at = new Vector2((float)(rng.NextDouble() * 14 - 7), (float)(rng.NextDouble() * height - height / 2));
+            shapes.Add(new DiscShape(Palette.Text.WithAlpha(0.25f + 0.4f * (float)rng.NextDouble()), at, 0.03f + 0.04f * (float)rng.NextDouble()));
+        }
+        return new Sprite("backdrop-batch", shapes);
+    }
+
+    private static Sprite? orb;
+
+    /// <summary>A soft glowing orb (the background's fading images).</summary>
+    public static Sprite Orb => orb ??= new Sprite("orb",
+    [
+        new DiscShape(Palette.Type2Blue.WithAlpha(0.05f), Vector2.Zero, 1.3f),
+        new DiscShape(Palette.Type2Blue.WithAlpha(0.08f), Vector2.Zero, 0.9f),
+        new DiscShape(Palette.Type1Blue.WithAlpha(0.14f), Vector2.Zero, 0.5f),
+    ]);
+
+    private static Sprite? shard;
+
+    /// <summary>A thin floating diamond (the background's dark and light images).</summary>
+    public static Sprite Shard => shard ??= new Sprite("shard",
+    [
+        new PolygonShape(Palette.Dusk.WithAlpha(0.9f), [new(0f, 0.9f), new(-0.35f, 0f), new(0f, -0.9f), new(0.35f, 0f)]),
+        new LineShape(Palette.Type4Blue.WithAlpha(0.5f), [new(0f, 0.9f), new(-0.35f, 0f), new(0f, -0.9f), new(0.35f, 0f)], 0.05f, Closed: true),
+    ]);
+
+    private static Sprite? halo;
+
+    /// <summary>The slowly turning dashed halo behind the main circle on the menu.</summary>
+    public static Sprite Halo => halo ??= MakeHalo();
+
+    private static Sprite MakeHalo()
+    {
+        var shapes = new List<Shape>();
+        for (int i = 0; i < 24; i++)
+            shapes.Add(new ArcShape(Palette.MainRing.WithAlpha(0.16f), Vector2.Zero, 3.3f, 3.42f, i * 15f, 8f));
+        return new Sprite("halo", shapes);
+    }
+}

@@ -1,0 +1,40 @@
+using Vexlune.Platform.Rendering;
+
+namespace Vexlune.Scenes;
+
+/// <summary>The game's colours, in one place so every screen speaks the same visual language.</summary>
+internal static class Palette
+{
+    public static readonly Rgba Night = Rgba.Hex("#0B1022");
+    public static readonly Rgba NightLift = Rgba.Hex("#141C3A");
+    public static readonly Rgba Dusk = Rgba.Hex("#1D2550");
+
+    public static readonly Rgba Type1 = Rgba.Hex("#3EE6A8");
+    public static readonly Rgba Type2 = Rgba.Hex("#FFC53D");
+    public static readonly Rgba Type3 = Rgba.Hex("#FF8A4C");
+    public static readonly Rgba Type4 = Rgba.Hex("#E45BC9");
+    public static readonly Rgba Type1Blue = Rgba.Hex("#7DD3FF");
+    public static readonly Rgba Type2Blue = Rgba.Hex("#52A8FF");
+    public static readonly Rgba Type3Blue = Rgba.Hex("#4A7DFF");
+    public static readonly Rgba Type4Blue = Rgba.Hex("#6E63FF");
+    public static readonly Rgba MainRing = Rgba.Hex("#E9EEF9");
+
+    public static readonly Rgba WhiteWall = Rgba.Hex("#F4F7FF");
+    public static readonly Rgba Hazard = Rgba.Hex("#FF3B5C");
+    public static readonly Rgba HazardDeep = Rgba.Hex("#B3153A");
+
+    public static readonly Rgba Ball = Rgba.Hex("#FFFFFF");
+    public static readonly Rgba BallMark = Rgba.Hex("#FF9F1C");
+
+    public static readonly Rgba Panel = Rgba.Hex("#161D38F2");
+    public static readonly Rgba PanelEdge = Rgba.Hex("#2E3A6B");
+    public static readonly Rgba Overlay = Rgba.Hex("#05081299");
+    public static readonly Rgba Accent = Rgba.Hex("#FFC53D");
+    public static readonly Rgba AccentDeep = Rgba.Hex("#E0A21C");
+    public static readonly Rgba Go = Rgba.Hex("#3EE6A8");
+    public static readonly Rgba Text = Rgba.Hex("#F4F7FF");
+    public static readonly Rgba TextMuted = Rgba.Hex("#A5AECD");
+    public static readonly Rgba ButtonFace = Rgba.Hex("#24305C");
+    public static readonly Rgba IconInk = Rgba.Hex("#F4F7FF");
+    public static readonly Rgba IconOff = Rgba.Hex("#6B7394");
+}

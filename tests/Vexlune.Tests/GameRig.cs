@@ -1,0 +1,139 @@
+using System.Numerics;
+using Vexlune.Ads;
+using Vexlune.Ball;
+using Vexlune.Menus;
+using Vexlune.Play;
+using Vexlune.Platform;
+using Vexlune.Platform.Audio;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Input;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Ads;
+using Vexlune.Scenes;
+
+namespace Vexlune.Tests;
+
+/// <summary>
+/// The real game scene, run headless at 60 frames a second with a seeded random, a recording audio
+/// backend and a data folder of its own. Tests start it with the preferences they need.
+/// </summary>
+internal sealed class GameRig : IDisposable
+{
+    private readonly string dataFolder;
+
+    public GameRig(
+        IReadOnlyDictionary<string, int>? prefs = null,
+        int seed = 7,
+        RuntimePlatform platform = RuntimePlatform.Desktop,
+        AdNetworkSettings? ads = null,
+        string? scene = null,
+        IUrlOpener? opener = null)
+    {
+        dataFolder = Path.Combine(Path.GetTempPath(), "vexlune-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataFolder);
+        if (prefs is not null)
+        {
+            string json = System.Text.Json.JsonSerializer.Serialize(prefs);
+            File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), json);
+        }
+        Host = new HeadlessHost(new EngineOptions
+        {
+            Seed = seed,
+            DataFolder = dataFolder,
+            KeepLogInMemory = true,
+            Platform = platform,
+            Ads = ads ?? new AdNetworkSettings { AutoClose = true },
+            UrlOpener = opener,
+        });
+        Audio = new RecordingAudioBackend();
+        Engine.Audio.UseBackend(Audio);
+        GameScenes.RegisterAll(Engine);
+        Engine.Scenes.LoadNow(scene ?? GameScenes.Game);
+    }
+
+    /// <summary>Preferences of a player who has seen the tutorial and keeps sound and music on.</summary>
+    public static Dictionary<string, int> Returning(int sound = 1) => new() { ["IsFirstTime"] = 1, ["Sound"] = sound, ["Music"] = 1 };
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public RecordingAudioBackend Audio { get; }
+
+    public string DataFolder => dataFolder;
+
+    public Gamecontroller Game => Gamecontroller.Instance!;
+
+    public Player Ball => Player.Instance!;
+
+    public AdsDemoScript Ads => AdsDemoScript.instance!;
+
+    public music Music => music.Instance!;
+
+    public SceneObject BallObject => Game.player;
+
+    public void Frames(int n) => Host.RunFrames(n);
+
+    public void Seconds(double s) => Host.RunSeconds(s);
+
+    public bool Until(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, (int)(seconds * 60));
+
+    /// <summary>Presses at the field's centre (away from every control) in the next frame.</summary>
+    public void Press(Vector2? at = null) => Host.Press(at);
+
+    public void Release(Vector2? at = null) => Host.Release(at);
+
+    public void Back() => Host.Back();
+
+    /// <summary>A press and a release one frame later, then a frame to settle.</summary>
+    public void Tap(Vector2? at = null)
+    {
+        Press(at);
+        Host.Step();
+        Release(at);
+        Host.Step();
+    }
+
+    /// <summary>The centre of a control, in input coordinates (origin top left, y down).</summary>
+    public Vector2 PointOf(SceneObject control)
+    {
+        control.GetComponent<Vexlune.Platform.Ui.UiRect>()!.GetCanvasRect(out Vector2 min, out Vector2 size);
+        Vector2 centre = min + size / 2;
+        return new Vector2(centre.X, Engine.CanvasSize.Y - centre.Y);
+    }
+
+    public void Click(SceneObject control) => Tap(PointOf(control));
+
+    /// <summary>From the main menu: tap to start and wait for the camera rise to open hold and fire.</summary>
+    public void StartRun()
+    {
+        Tap();
+        Assert.True(Until(() => Game.canAccess, 5), "the camera rise did not finish");
+    }
+
+    public int Logged(string line) => Engine.Log.Count(line);
+
+    public IReadOnlyList<string> LogLines
+    {
+        get
+        {
+            var lines = new List<string>();
+            foreach ((LogLevel _, string m) in Engine.Log.Messages)
+                lines.Add(m);
+            return lines;
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
