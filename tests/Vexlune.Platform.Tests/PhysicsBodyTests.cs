@@ -118,6 +118,25 @@ public class PhysicsBodyTests
         Assert.Equal(SceneObject.NormaliseDegrees(31 * 7f), ball.Rotation, 3);
     }
 
+    [Fact]
+    public void A_clone_of_a_live_ball_gets_a_body_of_its_own()
+    {
+        SceneObject? ball = null;
+        using var scene = new PhysicsScene((e, _) => ball = PhysicsScene.Ball(e, Vector2.Zero));
+        scene.Step();
+        SceneObject copy = scene.Engine.Clone(ball!, new Vector2(0, 3), 0f);
+        ball!.RequireComponent<PhysicsBody>().Velocity = new Vector2(5, 0);
+        copy.RequireComponent<PhysicsBody>().Velocity = new Vector2(-5, 0);
+
+        scene.Step(10);
+
+        Assert.Equal(1f, ball.Position.X, 3);
+        Assert.Equal(-1f, copy.Position.X, 3);
+        Assert.Equal(3f, copy.Position.Y, 3);
+        Assert.NotSame(ball.GetComponent<CircleCollider>()!.Handle, copy.GetComponent<CircleCollider>()!.Handle);
+        Assert.Equal(4, scene.Engine.Physics.Counters.Colliders);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

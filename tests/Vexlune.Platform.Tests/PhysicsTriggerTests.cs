@@ -43,8 +43,10 @@ public class PhysicsTriggerTests
         Assert.Equal(2, probe.EnteredTagged("Zone"));
     }
 
-    [Fact]
-    public void A_trigger_moved_by_code_onto_a_resting_ball_counts_once_per_visit()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kinematic_trigger_moved_onto_a_resting_ball_counts_once_per_visit(bool movedByItsVelocity)
     {
         SceneObject? ball = null, sweeper = null;
         using var scene = new PhysicsScene((e, _) =>
@@ -52,8 +54,9 @@ public class PhysicsTriggerTests
             ball = PhysicsScene.Ball(e, Vector2.Zero);
             sweeper = PhysicsScene.Box(e, "Sweeper", new(-3, 0), new(1.5f, 1.5f));
             sweeper.RequireComponent<BoxCollider>().IsTrigger = true;
-            sweeper.Add(new PhysicsBody { Kind = BodyKind.Kinematic });
-            sweeper.Add(new Slide { Step = new(0.1f, 0) });
+            sweeper.Add(new PhysicsBody { Kind = BodyKind.Kinematic, Velocity = movedByItsVelocity ? new(5, 0) : Vector2.Zero });
+            if (!movedByItsVelocity)
+                sweeper.Add(new Slide { Step = new(0.1f, 0) });
         });
         var probe = ball!.RequireComponent<PhysicsProbe>();
 
@@ -62,8 +65,14 @@ public class PhysicsTriggerTests
         Assert.Same(sweeper!.GetComponent<BoxCollider>(), probe.Entered[0]);
         Assert.Equal(Vector2.Zero, ball.Position); // a trigger pushes nothing
 
-        sweeper!.RequireComponent<Slide>().Step = new(-0.1f, 0);
+        Assert.Equal(3f, sweeper!.Position.X, 3);
+
+        if (movedByItsVelocity)
+            sweeper.RequireComponent<PhysicsBody>().Velocity = new(-5, 0);
+        else
+            sweeper.RequireComponent<Slide>().Step = new(-0.1f, 0);
         scene.Step(60);
+        Assert.Equal(-3f, sweeper.Position.X, 3);
         Assert.Equal(2, probe.EnteredTagged("Sweeper"));
         Assert.Equal(2, sweeper.RequireComponent<PhysicsProbe>().EnteredTagged("Ball"));
     }
