@@ -68,6 +68,8 @@ public class PhysicsBodyTests
             holder = e.CreateObject("holder");
             holder.Add(new Spin { DegreesPerStep = 3f, Drift = new(0.05f, 0) });
             ball = PhysicsScene.Ball(e, new Vector2(1, 0), holder);
+            // Where the holder brings the ball: the library alone would not see a carried body enter it.
+            PhysicsScene.CircleTrigger(e, "Catcher", new(1.5f, 1f), 0.2f);
         });
         var body = ball!.RequireComponent<PhysicsBody>();
         body.GravityScale = 1f; // resting in its parent, it does not fall
@@ -77,6 +79,7 @@ public class PhysicsBodyTests
         Assert.Equal(1.5f, ball.Position.X, 3);
         Assert.Equal(1f, ball.Position.Y, 3);
         Assert.Equal(Vector2.Zero, body.Velocity);
+        Assert.Equal(1, ball.RequireComponent<PhysicsProbe>().EnteredTagged("Catcher"));
         Vector2 libraryPosition = PhysicsMath.ToNumerics(body.Handle!.Body!.Position);
         Assert.Equal(ball.Position.X, libraryPosition.X, 3);
         Assert.Equal(ball.Position.Y, libraryPosition.Y, 3);
