@@ -140,6 +140,28 @@ public class PhysicsBodyTests
         Assert.Equal(4, scene.Engine.Physics.Counters.Colliders);
     }
 
+    [Fact]
+    public void Loading_the_scene_again_replaces_every_body()
+    {
+        SceneObject? ball = null;
+        using var scene = new PhysicsScene((e, _) =>
+        {
+            ball = PhysicsScene.Ball(e, Vector2.Zero);
+            PhysicsScene.Box(e, "WhiteWall", new(2, 0), new(0.5f, 4));
+        });
+        scene.Step(3);
+        SceneObject first = ball!;
+        scene.Engine.Scenes.Load(0);
+        scene.Step(2);
+
+        Assert.False(first.IsAlive());
+        PhysicsCounters counters = scene.Engine.Physics.Counters;
+        Assert.Equal(2, counters.Bodies);
+        Assert.Equal(3, counters.Colliders);
+        ball!.RequireComponent<PhysicsBody>().Velocity = new Vector2(15, 0);
+        Assert.True(scene.RunUntil(() => ball.RequireComponent<PhysicsProbe>().Hits.Count == 1, 30));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
