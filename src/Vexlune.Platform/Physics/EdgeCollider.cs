@@ -6,4 +6,7 @@ namespace Vexlune.Platform.Physics;
 public sealed class EdgeCollider : Collider
 {
     public Vector2[] Points = [];
+
+    // A copy must not share its points with the template: editing one chain would bend the other.
+    private protected override void AfterCloned() => Points = (Vector2[])Points.Clone();
 }

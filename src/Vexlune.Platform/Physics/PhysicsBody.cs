@@ -33,7 +33,11 @@ public sealed class PhysicsBody : Component
 
     internal bool AngularVelocityWritten;
 
-    /// <summary>World units per second.</summary>
+    /// <summary>
+    /// World units per second, as of the last physics step; a write takes effect at the next step. A body
+    /// that follows its transform (a parent, or a static kind) reads 0; a free kinematic body moves its object
+    /// by the velocity it was given.
+    /// </summary>
     public Vector2 Velocity
     {
         get => velocity;
@@ -55,9 +59,17 @@ public sealed class PhysicsBody : Component
         }
     }
 
-    /// <summary>Adds a force (not an impulse), applied over the next physics step.</summary>
+    /// <summary>Adds a force (not an impulse): forces added before a step act over that step, then are cleared.</summary>
     public void AddForce(Vector2 force) => PendingForce += force;
 
-    /// <summary>The body's internal handle, for the physics world only.</summary>
-    internal object? Handle;
+    /// <summary>The body's link into the physics world, for the physics world only.</summary>
+    internal BodyLink? Handle;
+
+    protected override void OnEnabled() => Owner.Engine.Physics.Track(this);
+
+    protected override void OnCloned(CloneMap map)
+    {
+        Handle = null;
+        PendingForce = Vector2.Zero;
+    }
 }
