@@ -112,6 +112,46 @@ internal sealed class GameRig : IDisposable
         Assert.True(Until(() => Game.canAccess, 5), "the camera rise did not finish");
     }
 
+    /// <summary>Takes the ball out of its circle and sets it moving from <paramref name="at"/>.</summary>
+    public void Free(Vector2 at, Vector2 velocity)
+    {
+        BallObject.SetParent(null);
+        BallObject.Position = at;
+        BallObject.GetComponent<Vexlune.Platform.Physics.PhysicsBody>()!.Velocity = velocity;
+    }
+
+    /// <summary>Drops the ball into a circle's catcher, waits until it has settled, and returns the frame of the catch.</summary>
+    public long CatchIn(SceneObject circle)
+    {
+        int before = Game.Counter;
+        Free(circle.Position + new Vector2(0f, -0.8f), new Vector2(0f, 0.5f));
+        Assert.True(Until(() => Game.Counter > before, 1), $"no catch in {circle.Name}");
+        long caughtAt = Host.Frame;
+        Assert.True(Until(() => !Game.isCircleCatched, 2), "the ball did not settle");
+        return caughtAt;
+    }
+
+    /// <summary>The circle a player would aim at next: up the first chain, then the second, then the newest random one.</summary>
+    public SceneObject NextCircle()
+    {
+        Gamecontroller g = Game;
+        int c = g.Counter;
+        if (c < g.randomCircleNumber)
+            return g.Circles_Type_1[c];
+        if (c < g.randomCircleNumber + g.randomCircleNumber2)
+            return g.Circles_Type_2[c - g.randomCircleNumber];
+        return g.Circles_List[^1];
+    }
+
+    /// <summary>Sends the free ball into a red zone: the run is over.</summary>
+    public void Kill()
+    {
+        int deaths = Logged("CIRCLE - Z");
+        SceneObject zone = Ball.Boundry.GetChild(3); // the frame's top
+        Free(zone.Position + new Vector2(0f, -1f), new Vector2(0f, 12f));
+        Assert.True(Until(() => Logged("CIRCLE - Z") > deaths, 1), "the ball did not die");
+    }
+
     public int Logged(string line) => Engine.Log.Count(line);
 
     public IReadOnlyList<string> LogLines
