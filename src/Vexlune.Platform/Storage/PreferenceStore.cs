@@ -11,7 +11,7 @@ namespace Vexlune.Platform.Storage;
 /// Integers by key, kept as prefs.json (a JSON object of key to integer) in the data folder. Writes stay
 /// in memory until <see cref="Save"/> or <see cref="Flush"/>. A save writes a temporary file beside the
 /// real one, forces it to disk and renames it over the old file, so a crash at any moment leaves the last
-/// saved state whole. Without a usable folder the store works in memory only.
+/// saved state whole. Without a usable folder the store works in memory only. Used from the main loop only.
 /// </summary>
 public sealed class PreferenceStore
 {
