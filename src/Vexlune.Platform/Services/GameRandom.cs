@@ -3,6 +3,8 @@ namespace Vexlune.Platform.Services;
 /// <summary>Uniform random integers from a generator the host seeds, so a run can be repeated.</summary>
 public sealed class GameRandom
 {
+    private static readonly float BelowOne = MathF.BitDecrement(1f);
+
     private Random generator;
 
     public GameRandom(int seed)
@@ -17,9 +19,15 @@ public sealed class GameRandom
     public int Range(int min, int max) => max <= min ? min : generator.Next(min, max);
 
     /// <summary>A uniform float in [0, 1).</summary>
-    public float Value() => (float)generator.NextDouble();
+    public float Value()
+    {
+        // A double just below 1 rounds to exactly 1f; keep the promise of a half-open range.
+        float v = (float)generator.NextDouble();
+        return v < 1f ? v : BelowOne;
+    }
 
-    public float Range(float min, float max) => min + (max - min) * (float)generator.NextDouble();
+    /// <summary>A uniform float between <paramref name="min"/> and <paramref name="max"/>.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value();
 
     public void Reseed(int seed)
     {

@@ -5,7 +5,10 @@ public static class DataFolder
 {
     public const string AppFolderName = "vexlune";
 
-    /// <summary>The folder given on the command line, else $XDG_CONFIG_HOME/vexlune, else ~/.config/vexlune.</summary>
+    /// <summary>
+    /// The folder given on the command line (--data-dir), else $XDG_CONFIG_HOME/vexlune, else
+    /// ~/.config/vexlune. A relative XDG_CONFIG_HOME is ignored, as the XDG rules ask.
+    /// </summary>
     public static string Resolve(string? explicitFolder)
     {
         if (!string.IsNullOrWhiteSpace(explicitFolder))
@@ -13,10 +16,16 @@ public static class DataFolder
         string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, AppFolderName);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(HomeFolder(), ".config", AppFolderName);
+    }
+
+    private static string HomeFolder()
+    {
+        // DoNotVerify: a home that does not exist yet is still where the folder belongs.
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(home))
-            home = Environment.GetEnvironmentVariable("HOME") ?? ".";
-        return Path.Combine(home, ".config", AppFolderName);
+            home = Environment.GetEnvironmentVariable("HOME") ?? "";
+        return string.IsNullOrEmpty(home) ? Path.GetFullPath(".") : home;
     }
 
     /// <summary>
@@ -24,8 +33,10 @@ public static class DataFolder
     /// </summary>
     public static string? Prepare(string folder, out string? problem)
     {
+        ArgumentNullException.ThrowIfNull(folder);
         try
         {
+            folder = Path.GetFullPath(folder);
             Directory.CreateDirectory(folder);
             string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
             File.WriteAllText(probe, "");
@@ -33,7 +44,7 @@ public static class DataFolder
             problem = null;
             return folder;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             problem = ex.Message;
             return null;

@@ -1,0 +1,7 @@
+namespace Vexlune.Platform.Services;
+
+public enum LogLevel : byte
+{
+    Info,
+    Error,
+}
