@@ -123,6 +123,11 @@ public sealed partial class Player : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
+        // A revive puts the ball back inside the catcher it rested in, and the physics reports that as
+        // an entry. Meeting the catcher the ball already sits in is not a catch: it would score the same
+        // circle twice and advance the course under the ball.
+        if (ReferenceEquals(other.Owner, player.Parent))
+            return;
         if (!Flag)
             return;
         Flag = false;

@@ -228,6 +228,8 @@ public sealed class AdNetwork : IDisposable
                 log.Info($"{slot.Describe()} was discarded; the load is ignored");
                 return;
             }
+            slot.LastRequest = targeting;
+            slot.LastRequestUnitId = unitId;
             // Two draws for every load whatever the settings, so a change of fill rate does not shift
             // the latencies of later loads.
             double fillDraw = random.NextDouble();

@@ -33,6 +33,11 @@ public abstract class AdSlot
     /// <summary>Puts the loaded advert on screen; when none is loaded this only logs a line.</summary>
     public void Show() => Network.Show(this);
 
+    /// <summary>The request and unit of the last load asked of this slot (what a network's logs would show).</summary>
+    public AdTargeting? LastRequest { get; internal set; }
+
+    public string? LastRequestUnitId { get; internal set; }
+
     // State below belongs to the network and is only touched under its lock.
     internal long LoadGeneration;
     internal bool Loading;
