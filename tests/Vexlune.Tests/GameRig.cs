@@ -79,6 +79,23 @@ internal sealed class GameRig : IDisposable
 
     public bool Until(Func<bool> condition, double seconds = 10) => Host.RunUntil(condition, (int)(seconds * 60));
 
+    /// <summary>
+    /// Runs frames until the condition holds, pacing them with the wall clock: for waits on something
+    /// outside the game (a web request), which takes real time however fast the frames run.
+    /// </summary>
+    public bool UntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (condition())
+                return true;
+            Host.Step();
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
     /// <summary>Presses at the field's centre (away from every control) in the next frame.</summary>
     public void Press(Vector2? at = null) => Host.Press(at);
 
