@@ -60,7 +60,9 @@ public sealed class TutorialController : Component
                 FirstTouch = true;
                 Clock.TimeScale = 1f;
                 game.HoldingPlayer();
-                if (InWindow(SecondCircle.Rotation, 75f, 90f))
+                // The second circle is looked up 0.2 s into the scene; a player quicker than that
+                // simply has not reached the second window yet.
+                if (SecondCircle.IsAlive() && InWindow(SecondCircle.Rotation, 75f, 90f))
                 {
                     if (!FirstTouchUp)
                     {
