@@ -51,6 +51,16 @@ public sealed class Clock
 
     internal double FixedAccumulator;
 
+    /// <summary>Game time banked towards the next physics step (less than one step, after a frame).</summary>
+    public double FixedTimeBanked => FixedAccumulator;
+
+    /// <summary>How many physics steps a coming frame of <paramref name="frameTime"/> game time will run.</summary>
+    public int FixedStepsIn(double banked, double frameTime)
+    {
+        int steps = (int)Math.Floor((banked + frameTime + 1e-7) / FixedStepLength);
+        return Math.Clamp(steps, 0, MaxFixedStepsPerFrame);
+    }
+
     internal void BeginFrame(double realSeconds)
     {
         if (double.IsNaN(realSeconds) || realSeconds < 0)

@@ -123,10 +123,11 @@ public sealed partial class Player : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        // A revive puts the ball back inside the catcher it rested in, and the physics reports that as
-        // an entry. Meeting the catcher the ball already sits in is not a catch: it would score the same
-        // circle twice and advance the course under the ball.
-        if (ReferenceEquals(other.Owner, player.Parent))
+        // The catcher of the circle the ball last rested in is never a new catch. A revive puts the ball
+        // back inside it (the physics reports that as an entry), and a ball that bounces back into the
+        // circle it was fired from would otherwise score that circle again and send the course recycling
+        // onto the very circle it sits in, removing the ball with it.
+        if (lastParent.Count > 0 && ReferenceEquals(other.Owner, lastParent[0]))
             return;
         if (!Flag)
             return;

@@ -12,16 +12,20 @@ public sealed class rotate : Component
 
     protected override void OnFixedStep()
     {
-        float speed;
-        string tag = Owner.Tag;
+        float speed = SpeedFor(Owner.Tag, randomNumber);
+        if (speed > 0f)
+            Owner.Rotate(Clock.FixedStep * speed);
+    }
+
+    /// <summary>Degrees per second for a circle's tag and band; 0 for a tag that does not spin.</summary>
+    public static float SpeedFor(string tag, int band)
+    {
         if (tag == "Type_1" || tag == "Type_2")
-            speed = randomNumber switch { 1 => 120f, 2 => 140f, _ => 160f };
-        else if (tag == "Type_3")
-            speed = randomNumber switch { 1 => 160f, 2 => 180f, _ => 200f };
-        else if (tag == "Type_4")
-            speed = randomNumber switch { 1 => 200f, 2 => 220f, _ => 240f };
-        else
-            return;
-        Owner.Rotate(Clock.FixedStep * speed);
+            return band switch { 1 => 120f, 2 => 140f, _ => 160f };
+        if (tag == "Type_3")
+            return band switch { 1 => 160f, 2 => 180f, _ => 200f };
+        if (tag == "Type_4")
+            return band switch { 1 => 200f, 2 => 220f, _ => 240f };
+        return 0f;
     }
 }

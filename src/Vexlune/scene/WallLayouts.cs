@@ -9,7 +9,8 @@ namespace Vexlune.Scenes;
 /// <summary>
 /// Wall groups are laid out around the circle they are moved to (the next target). White walls on the
 /// sides sit where a shot aimed about 50 degrees off the vertical from the circle below strikes them and
-/// mirrors into the target; red walls cap them, so a bounce aimed too high ends the run.
+/// mirrors into the target; red walls cap them, so a bounce aimed too high ends the run. The caps stop
+/// short of the lane the next banked shot from that circle takes, so a well-aimed bounce is never clipped.
 /// </summary>
 internal static class WallLayouts
 {
@@ -20,11 +21,11 @@ internal static class WallLayouts
     private static void MixedSide(Engine engine, SceneObject group, float x)
     {
         Wall(engine, group, "White", x, -2.9f, 4.2f, white: true);
-        Wall(engine, group, "Red", x, 1.0f, 3.0f, white: false);
+        Wall(engine, group, "Red", x, 0.6f, 2.2f, white: false);
     }
 
     private static void RedSide(Engine engine, SceneObject group, float x) =>
-        Wall(engine, group, "Red", x, -1.25f, 7.5f, white: false);
+        Wall(engine, group, "Red", x, -1.65f, 6.7f, white: false);
 
     public static SceneObject[] BuildGroups(Engine engine)
     {
@@ -74,10 +75,12 @@ internal static class WallLayouts
     public static SceneObject BuildBoundary(Engine engine)
     {
         SceneObject frame = engine.CreateObject("Boundry");
-        Zone(engine, frame, "Left", new Vector2(-6.4f, 1.5f), new Vector2(0.5f, 30f));
-        Zone(engine, frame, "Right", new Vector2(6.4f, 1.5f), new Vector2(0.5f, 30f));
-        Zone(engine, frame, "Bottom", new Vector2(0f, -9.6f), new Vector2(14f, 0.5f));
-        Zone(engine, frame, "Top", new Vector2(0f, 12.2f), new Vector2(14f, 0.5f));
+        // The sides stand beyond the farthest white wall a shot from here can use: the frame is moved to
+        // where the ball was caught, up to a circle's width away from the circle's centre.
+        Zone(engine, frame, "Left", new Vector2(-8.6f, 1.5f), new Vector2(0.5f, 30f));
+        Zone(engine, frame, "Right", new Vector2(8.6f, 1.5f), new Vector2(0.5f, 30f));
+        Zone(engine, frame, "Bottom", new Vector2(0f, -9.6f), new Vector2(18f, 0.5f));
+        Zone(engine, frame, "Top", new Vector2(0f, 12.2f), new Vector2(18f, 0.5f));
         return frame;
     }
 

@@ -1,0 +1,501 @@
+using System.Numerics;
+using Vexlune.Ads;
+using Vexlune.Ball;
+using Vexlune.Menus;
+using Vexlune.Play;
+using Vexlune.Platform;
+using Vexlune.Platform.Input;
+using Vexlune.Platform.Physics;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Ui;
+using Vexlune.Scenes;
+using Vexlune.Tutorial;
+
+namespace Vexlune.Autoplay;
+
+/// <summary>
+/// A player inside the game. Before every frame it looks at the field as a person would and presses or
+/// releases through the same input queue: it holds when its circle faces the shot it has chosen and lets
+/// go when the ball's flight will meet an opening of the next circle; now and then it banks the shot off
+/// a white wall. Around play it starts runs, continues after a death (or gives up), and answers menus.
+/// </summary>
+public sealed class Autoplayer
+{
+    private const float FacingTolerance = 6f;
+
+    private readonly Engine engine;
+    private readonly Random random;
+    private bool pressing;
+    private int waitFrames;
+    private Plan plan;
+    private bool planned;
+    private int lastCounter = -1;
+    private Gamecontroller? lastGame;
+    private bool wasDead;
+    private float deadFor;
+    private bool givingUp;
+    private bool currentShotBounced;
+    private int aimingFrames;
+
+    public Autoplayer(Engine engine, int seed)
+    {
+        this.engine = engine;
+        random = new Random(seed);
+    }
+
+    /// <summary>Chance of banking a shot off a white wall when one is placed for it.</summary>
+    public double BounceChance { get; set; } = 0.2;
+
+    /// <summary>Chance of giving up instead of continuing after a death.</summary>
+    public double GiveUpChance { get; set; } = 0.1;
+
+    public AutoplayStats Stats { get; } = new();
+
+    private readonly record struct Plan(bool Bounce, float Facing, float MirrorLine);
+
+    private Vector2 Centre => engine.CanvasSize / 2;
+
+    /// <summary>Call before every engine frame.</summary>
+    public void BeforeFrame()
+    {
+        Gamecontroller? game = Gamecontroller.Instance;
+        Player? ball = Player.Instance;
+        if (!game.IsAlive() || !ball.IsAlive() || engine.App.QuitRequested)
+            return;
+        Track(game, ball);
+        if (waitFrames > 0)
+        {
+            waitFrames--;
+            return;
+        }
+
+        if (game.Exit_Box.ActiveInHierarchy)
+        {
+            Click(game.Exit_Box.FindDescendant("No"));
+            return;
+        }
+        if (game.Pause_Box.ActiveInHierarchy)
+        {
+            Click(game.Pause_Box.FindDescendant("Resume"));
+            return;
+        }
+        if (game.ShowTutorial)
+        {
+            FollowTutorial(game);
+            return;
+        }
+        if (ball.gameOver)
+        {
+            AfterDeath(ball);
+            return;
+        }
+        if (ball.EndMenu_Panel.ActiveInHierarchy)
+        {
+            TapField(30);
+            Stats.Restarts++;
+            return;
+        }
+        if (!game.gameRunning)
+        {
+            if (game.rate_button.ActiveInHierarchy)
+                TapField(10);
+            return;
+        }
+        Play(game, ball);
+    }
+
+    private void Track(Gamecontroller game, Player ball)
+    {
+        if (!ReferenceEquals(game, lastGame))
+        {
+            lastGame = game;
+            lastCounter = game.Counter;
+            pressing = false;
+            planned = false;
+        }
+        if (game.Counter > lastCounter)
+        {
+            int caught = game.Counter - lastCounter;
+            Stats.Catches += caught;
+            Stats.Streak += caught;
+            if (currentShotBounced)
+                Stats.BounceCatches += caught;
+            Stats.BestStreak = Math.Max(Stats.BestStreak, Stats.Streak);
+            if (!Stats.HasDied)
+                Stats.FirstStreak = Stats.Streak;
+            planned = false;
+            currentShotBounced = false;
+        }
+        lastCounter = game.Counter;
+        Stats.BestScore = Math.Max(Stats.BestScore, game.FinalScore);
+
+        if (ball.gameOver && !wasDead)
+        {
+            Stats.Deaths++;
+            Stats.Streak = 0;
+            pressing = false;
+            planned = false;
+            deadFor = 0f;
+            givingUp = random.NextDouble() < GiveUpChance;
+        }
+        else if (!ball.gameOver && wasDead && ReferenceEquals(game, lastGame) && !ball.EndMenu_Panel.ActiveInHierarchy)
+        {
+            Stats.Revives++;
+        }
+        wasDead = ball.gameOver;
+    }
+
+    // ---- input --------------------------------------------------------------------------------
+
+    private void Press(Vector2 at)
+    {
+        engine.Input.Enqueue(new InputEvent(InputAction.Down, at));
+        pressing = true;
+    }
+
+    private void Release(Vector2 at)
+    {
+        engine.Input.Enqueue(new InputEvent(InputAction.Up, at));
+        pressing = false;
+    }
+
+    private void TapField(int thenWait)
+    {
+        Press(Centre);
+        Release(Centre);
+        waitFrames = thenWait;
+    }
+
+    /// <summary>A press and release on a control, as a finger would make them.</summary>
+    private void Click(SceneObject? control)
+    {
+        if (control is null || !control.ActiveInHierarchy || control.GetComponent<UiRect>() is not { } rect)
+            return;
+        if (control.LocalScale.X < 1f)
+            return; // still growing back in: wait for it
+        rect.GetCanvasRect(out Vector2 min, out Vector2 size);
+        Vector2 canvasCentre = min + size / 2;
+        var at = new Vector2(canvasCentre.X, engine.CanvasSize.Y - canvasCentre.Y);
+        Press(at);
+        Release(at);
+        waitFrames = 12;
+    }
+
+    // ---- around play ------------------------------------------------------------------------------
+
+    private void FollowTutorial(Gamecontroller game)
+    {
+        TutorialController? lesson = engine.Find("Tutorial")?.GetComponent<TutorialController>();
+        if (lesson is null || !game.gameRunning)
+        {
+            if (!game.gameRunning && game.rate_button.ActiveInHierarchy)
+                TapField(10);
+            return;
+        }
+        if (!pressing && lesson.TapToHoldObj.ActiveInHierarchy && engine.Clock.TimeScale == 0f && !lesson.FirstTouchUp)
+            Press(Centre);
+        else if (pressing && lesson.ReleaseTouchObj.ActiveInHierarchy && lesson.ReleaseTouch && !lesson.FirstTouchUp)
+            Release(Centre);
+    }
+
+    private void AfterDeath(Player ball)
+    {
+        if (pressing)
+            Release(Centre);
+        deadFor += (float)(1.0 / 60.0);
+        if (ball.Continue_Panel.ActiveInHierarchy)
+        {
+            if (givingUp)
+            {
+                if (ball.No_Give_Up.ActiveInHierarchy)
+                    Click(ball.No_Give_Up);
+                return;
+            }
+            if (deadFor > 1.8f)
+                Click(ball.watchAdButton);
+            return;
+        }
+        if (ball.RewardedVideoAdsPanel.ActiveInHierarchy)
+        {
+            if (ball.WatchRewardedAdsBtn.ActiveInHierarchy)
+                Click(ball.WatchRewardedAdsBtn);
+            else if (deadFor > 20f)
+                Click(ball.RewardedVideoAdsPanel.FindDescendant("Close"));
+            else if (ball.TryAgainAdsBtn.ActiveInHierarchy && ball.RewardeVideoAvailableText.Text == "Check Your Internet Connection.")
+            {
+                Click(ball.TryAgainAdsBtn);
+                waitFrames = 120;
+            }
+        }
+    }
+
+    // ---- play -----------------------------------------------------------------------------------
+
+    private void Play(Gamecontroller game, Player ball)
+    {
+        SceneObject ballObject = game.player;
+        SceneObject? rest = ballObject.Parent;
+        bool menuBranch = music.Instance!.Times == 0;
+        bool canShoot = rest is not null && !game.isCircleCatched && engine.Clock.TimeScale != 0f
+            && (!menuBranch || game.canAccess);
+        if (!canShoot)
+        {
+            if (pressing && rest is null)
+                Release(Centre); // fired already (the two-second rule): let go
+            return;
+        }
+
+        SceneObject? target = NextCircle(game);
+        if (target is null || !target.ActiveInHierarchy)
+            return;
+        SceneObject circle = rest!.Parent ?? rest; // a catcher's circle, or the main circle itself
+        Vector2 centre = circle.Position;
+        int type = TypeOf(target);
+
+        if (!pressing)
+        {
+            if (!planned || (plan.Bounce && ++aimingFrames > 240))
+            {
+                // A banked shot that never lines up gives way to a straight one.
+                plan = planned ? new Plan(false, AimFrom(centre, target.Position), 0f) : ChoosePlan(game, centre, target);
+                planned = true;
+                aimingFrames = 0;
+            }
+            // The circle still turns in the frame the press lands in: the main circle once in the game
+            // controller's frame step, any other circle in that frame's physics steps.
+            float step = ReferenceEquals(circle, game.Main_Circle)
+                ? (game.canMainCircleRotate ? 150f * FrameSeconds() : 0f)
+                : SpinOf(circle) * Platform.Runtime.Clock.FixedStepLength * engine.Clock.FixedStepsIn(engine.Clock.FixedTimeBanked, FrameSeconds());
+            float sweep = ReferenceEquals(circle, game.Main_Circle) ? 150f * FrameSeconds() : SpinOf(circle) * Platform.Runtime.Clock.FixedStepLength;
+            // A banked shot needs a truer aim than a straight one; never ask for less than the circle's own step.
+            float tolerance = plan.Bounce ? sweep / 2f + 0.4f : FacingTolerance;
+            float stop = circle.Rotation + step;
+            if (MathF.Abs(ShotPlanner.AngleBetween(stop, plan.Facing)) <= tolerance
+                && Lane(game, centre + 2f * ShotPlanner.Direction(stop), stop, target, plan, out _))
+                Press(Centre);
+            return;
+        }
+
+        // Holding: the circle stands still; wait for the next circle's opening to come round.
+        float facing = circle.Rotation;
+        Vector2 seat = ballObject.Position;
+        bool goes = WillEnter(game, seat, facing, target, type, plan)
+            || (plan.Bounce && WillEnter(game, seat, facing, target, type, plan with { Bounce = false }));
+        if (goes || game.trigger >= 1.85f)
+        {
+            currentShotBounced = plan.Bounce && WillEnter(game, seat, facing, target, type, plan);
+            Release(Centre);
+        }
+    }
+
+    private Plan ChoosePlan(Gamecontroller game, Vector2 centre, SceneObject target)
+    {
+        Vector2 t = target.Position;
+        if (random.NextDouble() < BounceChance && FindWhiteWall(game, target, centre, out float mirrorLine))
+        {
+            Vector2 mirrored = ShotPlanner.MirrorX(t, mirrorLine);
+            return new Plan(true, AimFrom(centre, mirrored), mirrorLine);
+        }
+        return new Plan(false, AimFrom(centre, t), 0f);
+    }
+
+    /// <summary>The facing that sends the ball from its seat (two units out along the facing) at a point.</summary>
+    private static float AimFrom(Vector2 circleCentre, Vector2 at)
+    {
+        float facing = ShotPlanner.FacingTowards(circleCentre, at);
+        for (int i = 0; i < 3; i++)
+            facing = ShotPlanner.FacingTowards(circleCentre + 2f * ShotPlanner.Direction(facing), at);
+        return facing;
+    }
+
+    /// <summary>A white wall beside the target that a banked shot from below can use; gives the line the ball's centre mirrors on.</summary>
+    private static bool FindWhiteWall(Gamecontroller game, SceneObject target, Vector2 shooter, out float mirrorLine)
+    {
+        mirrorLine = 0f;
+        Vector2 t = target.Position;
+        foreach (SceneObject group in game.Walls)
+        {
+            if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, t) > 0.5f)
+                continue;
+            foreach (SceneObject wall in group.Children)
+            {
+                if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
+                    continue;
+                Vector2 w = wall.Position;
+                float side = MathF.Sign(w.X - t.X);
+                float line = w.X - side * (box.Size.X / 2f + ShotPlanner.BallRadius);
+                Vector2 mirrored = ShotPlanner.MirrorX(t, line);
+                Vector2 seat = shooter + 2f * ShotPlanner.Direction(AimFrom(shooter, mirrored));
+                Vector2 dir = Vector2.Normalize(mirrored - seat);
+                if (MathF.Abs(dir.X) < 1e-3f)
+                    continue;
+                float along = (line - seat.X) / dir.X;
+                float hitY = seat.Y + dir.Y * along;
+                // Keep well inside the wall when choosing, so a slightly late press still strikes it.
+                float low = w.Y - box.Size.Y / 2f + 1.0f, high = w.Y + box.Size.Y / 2f - 1.0f;
+                if (along <= 0f || hitY < low || hitY > high)
+                    continue;
+                // The way to the wall must pass clear of the target's ring and its hazards, and of red walls.
+                Vector2 hit = seat + dir * along;
+                if (ShotPlanner.DistanceToSegment(t, seat, hit) < CircleDesign.HazardRadius + 0.8f)
+                    continue;
+                if (!ClearOfRed(game, seat, hit) || !ClearOfRed(game, hit, ShotPlanner.MirrorX(seat + dir * (along + 4f), line)))
+                    continue;
+                mirrorLine = line;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>No red wall within reach of the ball along a stretch of its flight.</summary>
+    private static bool ClearOfRed(Gamecontroller game, Vector2 from, Vector2 to)
+    {
+        foreach (SceneObject group in game.Walls)
+        {
+            if (!RedClear(group, from, to))
+                return false;
+        }
+        return RedClear(game.red_white_equidistance, from, to)
+            && RedClear(Player.Instance!.redWhiteFar, from, to);
+    }
+
+    private static bool RedClear(SceneObject group, Vector2 from, Vector2 to)
+    {
+        if (!group.ActiveInHierarchy)
+            return true;
+        foreach (SceneObject wall in group.Children)
+        {
+            if (wall.Tag != "RedWall" || wall.GetComponent<BoxCollider>() is not { } box)
+                continue;
+            Vector2 c = wall.Position;
+            var a = new Vector2(c.X, c.Y - box.Size.Y / 2f);
+            var b = new Vector2(c.X, c.Y + box.Size.Y / 2f);
+            // Closest approach between the flight and the wall's centre line, sampled finely.
+            for (int i = 0; i <= 24; i++)
+            {
+                Vector2 p = Vector2.Lerp(from, to, i / 24f);
+                if (ShotPlanner.DistanceToSegment(p, a, b) < box.Size.X / 2f + 0.45f + 0.3f)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A white wall of the target's group meets the ball's mirror line at this height.</summary>
+    private static bool WhiteAt(Gamecontroller game, Vector2 target, float mirrorLine, float y)
+    {
+        foreach (SceneObject group in game.Walls)
+        {
+            if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, target) > 0.5f)
+                continue;
+            foreach (SceneObject wall in group.Children)
+            {
+                if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
+                    continue;
+                Vector2 w = wall.Position;
+                float line = w.X - MathF.Sign(w.X - target.X) * (box.Size.X / 2f + ShotPlanner.BallRadius);
+                if (MathF.Abs(line - mirrorLine) < 0.01f && y > w.Y - box.Size.Y / 2f + 0.4f && y < w.Y + box.Size.Y / 2f - 0.4f)
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Where a shot along <paramref name="facing"/> crosses the target's ring and its hazard line.</summary>
+    private readonly record struct Crossing(Vector2 Rim, float RimDistance, Vector2 Outer, float OuterDistance);
+
+    /// <summary>
+    /// The flight of a shot as aimed, ignoring when it is fired: false when it cannot reach the target's
+    /// catcher at all (it misses the ring, or a banked shot misses the white wall or meets red on the way).
+    /// </summary>
+    private bool Lane(Gamecontroller game, Vector2 seat, float facing, SceneObject target, Plan shot, out Crossing crossing)
+    {
+        crossing = default;
+        Vector2 dir = ShotPlanner.Direction(facing);
+        Vector2 t = target.Position;
+        Vector2 ringCentre = shot.Bounce ? ShotPlanner.MirrorX(t, shot.MirrorLine) : t;
+        if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.RimRadius, out Vector2 rim, out float rimDistance))
+            return false;
+        if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.HazardRadius + 0.1f, out Vector2 outer, out float outerDistance))
+            return false;
+        // Deep enough through the ring to reach the catcher.
+        float closest = ShotPlanner.DistanceToSegment(ringCentre, seat, seat + dir * (rimDistance + 2f * CircleDesign.RimRadius));
+        if (closest > 1.5f)
+            return false;
+        if (shot.Bounce)
+        {
+            // The ball must strike the white wall and pass clear of red on both legs.
+            if (MathF.Abs(dir.X) < 1e-3f)
+                return false;
+            float along = (shot.MirrorLine - seat.X) / dir.X;
+            if (along <= 0f || along >= outerDistance || !WhiteAt(game, t, shot.MirrorLine, seat.Y + dir.Y * along))
+                return false;
+            Vector2 hit = seat + dir * along;
+            if (!ClearOfRed(game, seat, hit) || !ClearOfRed(game, hit, ShotPlanner.MirrorX(outer, shot.MirrorLine)))
+                return false;
+            rim = ShotPlanner.MirrorX(rim, shot.MirrorLine);
+            outer = ShotPlanner.MirrorX(outer, shot.MirrorLine);
+        }
+        crossing = new Crossing(rim, rimDistance, outer, outerDistance);
+        return true;
+    }
+
+    /// <summary>Fired now, the shot meets an opening of the target when it gets there.</summary>
+    private bool WillEnter(Gamecontroller game, Vector2 seat, float facing, SceneObject target, int type, Plan shot)
+    {
+        if (!Lane(game, seat, facing, target, shot, out Crossing c))
+            return false;
+        Vector2 t = target.Position;
+        float launchDelay = LaunchDelay();
+        float spin = SpinOf(target);
+        float atOuter = target.Rotation + spin * (launchDelay + c.OuterDistance / ShotPlanner.BallSpeed);
+        float atRim = target.Rotation + spin * (launchDelay + c.RimDistance / ShotPlanner.BallSpeed);
+        return ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Outer), atOuter, type, CircleDesign.HazardRadius)
+            && ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, type, CircleDesign.RimRadius);
+    }
+
+    /// <summary>
+    /// Game time the target turns before the ball starts to move: the physics steps of the frame the
+    /// release lands in (they run before the release is read), plus a whole frame when the next frame
+    /// runs no step (the force then waits a frame longer).
+    /// </summary>
+    private float FrameSeconds() => engine.Clock.UnscaledFrameTime > 0f ? engine.Clock.UnscaledFrameTime : 1f / 60f;
+
+    private float LaunchDelay()
+    {
+        Platform.Runtime.Clock clock = engine.Clock;
+        double frame = FrameSeconds();
+        double banked = clock.FixedTimeBanked;
+        int now = clock.FixedStepsIn(banked, frame);
+        banked += frame - now * Platform.Runtime.Clock.FixedStepLength;
+        int next = clock.FixedStepsIn(banked, frame);
+        int before = now + (next == 0 ? clock.FixedStepsIn(banked + frame, frame) : 0);
+        return before * Platform.Runtime.Clock.FixedStepLength;
+    }
+
+    private static float SpinOf(SceneObject circle)
+    {
+        rotate? spin = circle.GetComponent<rotate>();
+        return spin is { Enabled: true } ? rotate.SpeedFor(circle.Tag, spin.randomNumber) : 0f;
+    }
+
+    private static int TypeOf(SceneObject circle) => circle.Tag switch
+    {
+        "Type_1" => 1,
+        "Type_2" => 2,
+        "Type_3" => 3,
+        _ => 4,
+    };
+
+    /// <summary>The circle above the ball: up the first chain, then the second, then the newest random one.</summary>
+    public static SceneObject? NextCircle(Gamecontroller g)
+    {
+        int c = g.Counter;
+        if (c < g.randomCircleNumber)
+            return g.Circles_Type_1[c];
+        if (c < g.randomCircleNumber + g.randomCircleNumber2)
+            return g.Circles_Type_2[c - g.randomCircleNumber];
+        return g.Circles_List.Count > 0 ? g.Circles_List[^1] : null;
+    }
+}
