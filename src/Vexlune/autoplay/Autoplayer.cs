@@ -36,6 +36,8 @@ public sealed class Autoplayer
     private bool givingUp;
     private bool currentShotBounced;
     private int aimingFrames;
+    private bool fumbling;
+    private int fumbleFrames;
 
     public Autoplayer(Engine engine, int seed)
     {
@@ -48,6 +50,9 @@ public sealed class Autoplayer
 
     /// <summary>Chance of giving up instead of continuing after a death.</summary>
     public double GiveUpChance { get; set; } = 0.1;
+
+    /// <summary>Chance that a shot is fumbled: pressed and released at a careless moment (soak runs want deaths).</summary>
+    public double FumbleChance { get; set; }
 
     public AutoplayStats Stats { get; } = new();
 
@@ -84,15 +89,15 @@ public sealed class Autoplayer
             FollowTutorial(game);
             return;
         }
-        if (ball.gameOver)
-        {
-            AfterDeath(ball);
-            return;
-        }
         if (ball.EndMenu_Panel.ActiveInHierarchy)
         {
             TapField(30);
             Stats.Restarts++;
+            return;
+        }
+        if (ball.gameOver)
+        {
+            AfterDeath(ball);
             return;
         }
         if (!game.gameRunning)
@@ -254,13 +259,26 @@ public sealed class Autoplayer
 
         if (!pressing)
         {
-            if (!planned || (plan.Bounce && ++aimingFrames > 240))
+            if (!planned)
             {
-                // A banked shot that never lines up gives way to a straight one.
-                plan = planned ? new Plan(false, AimFrom(centre, target.Position), 0f) : ChoosePlan(game, centre, target);
+                plan = ChoosePlan(game, centre, target);
+                fumbling = random.NextDouble() < FumbleChance;
                 planned = true;
                 aimingFrames = 0;
             }
+            else if (plan.Bounce && ++aimingFrames > 240)
+            {
+                // A banked shot that never lines up gives way to a straight one.
+                plan = new Plan(false, AimFrom(centre, target.Position), 0f);
+                aimingFrames = 0;
+            }
+            if (fumbling)
+            {
+                Press(Centre);
+                fumbleFrames = random.Next(4, 40);
+                return;
+            }
+
             // The circle still turns in the frame the press lands in: the main circle once in the game
             // controller's frame step, any other circle in that frame's physics steps.
             float step = ReferenceEquals(circle, game.Main_Circle)
@@ -273,6 +291,13 @@ public sealed class Autoplayer
             if (MathF.Abs(ShotPlanner.AngleBetween(stop, plan.Facing)) <= tolerance
                 && Lane(game, centre + 2f * ShotPlanner.Direction(stop), stop, target, plan, out _))
                 Press(Centre);
+            return;
+        }
+
+        if (fumbling)
+        {
+            if (--fumbleFrames <= 0)
+                Release(Centre);
             return;
         }
 
