@@ -1,0 +1,3 @@
+using Vexlune.Cli;
+
+return new GameCommandLine(GameRunner.Run).Root.Parse(args).Invoke();
