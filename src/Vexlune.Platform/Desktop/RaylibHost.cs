@@ -94,7 +94,10 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetWindowMinSize(180, 320);
         if (options.WindowSize is null)
             FitToMonitor();
-        edgeHook?.Install();
+        if (edgeHook?.Install() == true)
+            log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
+        else
+            log.Info("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
 
         font = RaylibFont.Load(options.RegularFontPath, options.BoldFontPath, log);
         composer = new FrameComposer(font);
