@@ -67,9 +67,11 @@ public sealed class RaylibHost : IDisposable
     public int Open()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!DisplayProbe.HasDisplay())
+        if (!DisplayProbe.CanOpenWindow(out string? problem))
         {
             log.Error(DisplayProbe.NoDisplayMessage);
+            if (problem is not null)
+                log.Error(problem);
             return ExitNoDisplay;
         }
         RaylibLog.Attach(log);
@@ -206,6 +208,9 @@ public sealed class RaylibHost : IDisposable
                 firstFrame = false;
                 double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 log.Info($"first frame shown {sinceStart:F0} ms after start");
+                // The first frame bakes sprites and uploads the font; its length is loading, not play,
+                // and must not reach the game as a jump.
+                lastStart = clock.Elapsed.TotalSeconds - FramePacer.TargetSeconds;
             }
             else if (!options.Uncapped && pacer.AddFrame(measured))
             {

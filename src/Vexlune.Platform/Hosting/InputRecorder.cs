@@ -13,24 +13,27 @@ namespace Vexlune.Platform.Hosting;
 public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter writer;
+    private readonly System.Numerics.Vector2 centre;
     private readonly char[] buffer = new char[128];
     private bool failed;
 
-    public InputRecorder(TextWriter writer, string? header = null)
+    /// <param name="canvasSize">The canvas the events are in; a press on the field's centre is written without a point.</param>
+    public InputRecorder(TextWriter writer, System.Numerics.Vector2 canvasSize, string? header = null)
     {
         this.writer = writer ?? throw new ArgumentNullException(nameof(writer));
+        centre = canvasSize / 2;
         writer.WriteLine("# vexlune input recording: FRAME ACTION [X Y], and FRAME time SECONDS after each frame");
         if (header is not null)
             writer.WriteLine("# " + header);
     }
 
-    public static InputRecorder Create(string path, string? header = null)
+    public static InputRecorder Create(string path, System.Numerics.Vector2 canvasSize, string? header = null)
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)), header);
+        return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)), canvasSize, header);
     }
 
     /// <summary>Set when writing failed (a full disk); later lines are dropped rather than stopping the game.</summary>
@@ -43,8 +46,10 @@ public sealed class InputRecorder : IDisposable
         {
             case InputAction.Down:
                 n = Word(n, " down");
-                if (!e.BypassesUi)
+                if (!e.BypassesUi || e.Position != centre)
                     n = Point(n, e.Position.X, e.Position.Y);
+                if (e.BypassesUi && e.Position != centre)
+                    n = Word(n, " field");
                 break;
             case InputAction.Up:
                 n = Word(n, " up");

@@ -8,7 +8,8 @@ namespace Vexlune.Platform.Hosting;
 /// Scripted input, one event a line: <c>FRAME ACTION [X Y]</c>. FRAME counts from 0; ACTION is
 /// <c>down</c>, <c>up</c>, <c>move</c>, <c>back</c>, <c>cancel</c> or <c>time</c>. X and Y are canvas
 /// pixels (origin top left, y down). A <c>down</c> without a point presses the open field at its centre,
-/// as the space bar does, so no control takes it; an <c>up</c> without a point lets go at the centre.
+/// as the space bar does, so no control takes it; <c>down X Y field</c> presses the open field at a point
+/// (a click on the bars beside the field); an <c>up</c> without a point lets go at the centre.
 /// <c>down</c> holds the pointer until an <c>up</c> (or a <c>cancel</c>, which drops the press without
 /// a release, as losing focus does). <c>FRAME time SECONDS</c> gives a frame its length, which is how a
 /// recording replays with the frame times it was played with. <c>#</c> starts a comment.
@@ -48,7 +49,7 @@ public sealed class InputScript
         int heldSince = 0; // line of the down that holds the pointer, 0 when it is up
         long timedFrame = -1;
         int lineNumber = 0;
-        Span<Range> parts = stackalloc Range[6];
+        Span<Range> parts = stackalloc Range[7];
         foreach (string rawLine in text.Split('\n'))
         {
             lineNumber++;
@@ -61,6 +62,12 @@ public sealed class InputScript
                 continue;
 
             int count = line.SplitAny(parts, " \t", StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            bool field = false;
+            if (count == 5 && line[parts[4]].Equals("field", StringComparison.OrdinalIgnoreCase))
+            {
+                field = true;
+                count = 4;
+            }
             if (count > 4)
                 throw new InputScriptException(lineNumber, $"too many words in '{line}' (expected FRAME ACTION [X Y])");
             if (count < 2)
@@ -75,6 +82,8 @@ public sealed class InputScript
 
             string action = line[parts[1]].ToString().ToLowerInvariant();
             int operands = count - 2;
+            if (field && action != "down")
+                throw new InputScriptException(lineNumber, "only a down can press the field at a point");
             switch (action)
             {
                 case "down":
@@ -83,7 +92,8 @@ public sealed class InputScript
                         throw new InputScriptException(lineNumber, $"down while the pointer is already held (since line {heldSince})");
                     bool atPoint = ReadPoint(line, parts, operands, lineNumber, canvasSize, optional: true, out Vector2 at);
                     list.Add(new ScriptedInput(frame, ScriptedInputKind.Event,
-                        new InputEvent(InputAction.Down, atPoint ? at : centre, BypassesUi: !atPoint), 0));
+                        new InputEvent(InputAction.Down, atPoint ? at : centre, BypassesUi: !atPoint || field), 0));
+                    field = false;
                     heldSince = lineNumber;
                     break;
                 }

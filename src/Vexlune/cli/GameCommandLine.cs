@@ -34,12 +34,14 @@ public sealed class GameCommandLine
         Description = "Seconds each headless frame lasts",
         HelpName = "S",
         DefaultValueFactory = _ => 1.0 / 60.0,
+        CustomParser = ParseFrameTime,
     };
 
     public readonly Option<long?> Frames = new("--frames")
     {
         Description = "Quit cleanly after N frames",
         HelpName = "N",
+        CustomParser = ParseFrames,
     };
 
     public readonly Option<string?> Screenshot = new("--screenshot")
@@ -89,17 +91,6 @@ public sealed class GameCommandLine
     {
         ArgumentNullException.ThrowIfNull(run);
         Platform.AcceptOnlyFromAmong("desktop", "phone");
-        Frames.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<long?>() is < 1)
-                r.AddError("--frames needs a number of frames from 1");
-        });
-        FrameTime.Validators.Add(r =>
-        {
-            double v = r.GetValueOrDefault<double>();
-            if (!double.IsFinite(v) || v <= 0 || v > 1)
-                r.AddError("--frame-time needs a number of seconds above 0 and at most 1");
-        });
         Screenshot.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -142,9 +133,29 @@ public sealed class GameCommandLine
         };
     }
 
+    private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+
+    private static long? ParseFrames(ArgumentResult result)
+    {
+        string text = Token(result);
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n >= 1)
+            return n;
+        result.AddError($"--frames needs a number of frames from 1, not '{text}'");
+        return null;
+    }
+
+    private static double ParseFrameTime(ArgumentResult result)
+    {
+        string text = Token(result);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1)
+            return s;
+        result.AddError($"--frame-time needs a number of seconds above 0 and at most 1, not '{text}'");
+        return 0;
+    }
+
     private static (int Width, int Height)? ParseSize(ArgumentResult result)
     {
-        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        string text = Token(result);
         string[] parts = text.Split('x', 'X');
         if (parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)

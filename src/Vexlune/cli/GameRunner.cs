@@ -171,7 +171,7 @@ public static class GameRunner
         {
             try
             {
-                recorder = InputRecorder.Create(record, $"seed {engine.Random.Seed}");
+                recorder = InputRecorder.Create(record, engine.CanvasSize, $"seed {engine.Random.Seed}");
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -97,10 +97,14 @@ public sealed class FrameComposer
             Background = Rgba.Black;
             commands.RemoveAll(FieldCommand);
         }
-        commands.Sort(DrawCommandOrder.Instance);
+        // Sorting a span with a cached comparison allocates nothing (a list sorted with a comparer
+        // object makes a delegate every time).
+        CollectionsMarshal.AsSpan(commands).Sort(InDrawingOrder);
     }
 
     private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == 0;
+
+    private static readonly Comparison<DrawCommand> InDrawingOrder = DrawCommandOrder.Instance.Compare;
 
     private void Visit(SceneObject obj, Context parent)
     {
