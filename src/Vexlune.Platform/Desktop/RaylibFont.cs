@@ -46,24 +46,45 @@ public sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
 
     public bool UsesBuiltInFont => regular.BuiltIn;
 
-    /// <summary>Loads the faces; never throws for a missing or broken file (the built-in font stands in).</summary>
-    public static RaylibFont Load(string? regularPath, string? boldPath, GameLog log)
+    /// <summary>
+    /// Starts rasterising the faces on worker threads, which needs no window, so that the work overlaps
+    /// opening the window. <see cref="FinishLoad"/> then puts them on the GPU.
+    /// </summary>
+    internal static (Task<PreparedFontFace?> Regular, Task<PreparedFontFace?> Bold) BeginLoad(string? regularPath, string? boldPath, GameLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
         int[] wanted = GameCharacters();
-        FontFace? regular = regularPath is null ? null : LoadFontFace(regularPath, wanted, log);
+        Task<PreparedFontFace?> regular = regularPath is null ? Task.FromResult<PreparedFontFace?>(null) : Task.Run(() => Prepare(regularPath, wanted, log));
+        Task<PreparedFontFace?> bold = boldPath is null ? Task.FromResult<PreparedFontFace?>(null) : Task.Run(() => Prepare(boldPath, wanted, log));
+        return (regular, bold);
+    }
+
+    /// <summary>Uploads what <see cref="BeginLoad"/> prepared; never throws for a missing or broken file.</summary>
+    internal static RaylibFont FinishLoad((Task<PreparedFontFace?> Regular, Task<PreparedFontFace?> Bold) load, string? regularPath, string? boldPath, GameLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        PreparedFontFace? r = load.Regular.GetAwaiter().GetResult();
+        PreparedFontFace? b = load.Bold.GetAwaiter().GetResult();
+        FontFace? regular = r is null ? null : Upload(r, log);
         if (regular is null)
         {
+            if (b is not null)
+                Discard(b);
             log.Error($"the game's font {(regularPath ?? "(none given)")} could not be loaded; using raylib's built-in font");
-            regular = BuiltInFontFace();
+            FontFace builtIn = BuiltInFontFace();
+            return new RaylibFont(log, builtIn, builtIn);
         }
-        FontFace? bold = boldPath is null || regular.BuiltIn ? null : LoadFontFace(boldPath, wanted, log);
-        if (bold is null && boldPath is not null && !regular.BuiltIn)
+        FontFace? bold = b is null ? null : Upload(b, log);
+        if (bold is null && boldPath is not null)
             log.Error($"the bold font {boldPath} could not be loaded; bold text uses the regular face");
         return new RaylibFont(log, regular, bold ?? regular);
     }
 
-    private static FontFace? LoadFontFace(string path, int[] wanted, GameLog log)
+    /// <summary>Loads the faces at once (the window must be open).</summary>
+    public static RaylibFont Load(string? regularPath, string? boldPath, GameLog log) =>
+        FinishLoad(BeginLoad(regularPath, boldPath, log), regularPath, boldPath, log);
+
+    private static PreparedFontFace? Prepare(string path, int[] wanted, GameLog log)
     {
         byte[] data;
         try
@@ -91,7 +112,7 @@ public sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
                 missing.Add($"U+{c:X4}");
         }
         if (missing.Count > 0)
-            log.Error($"the font {Path.GetFileName(path)} lacks {missing.Count} of the game's characters ({string.Join(' ', missing)}); they show as '?'");
+            log.Error($"the font {System.IO.Path.GetFileName(path)} lacks {missing.Count} of the game's characters ({string.Join(' ', missing)}); they show as '?'");
 
         int[] codepoints = [.. loadable];
         GlyphInfo* glyphs;
@@ -111,20 +132,43 @@ public sealed unsafe class RaylibFont : IGlyphMetrics, IDisposable
             log.Error($"raylib could not build a glyph atlas for {path}");
             return null;
         }
-        Texture2D texture = PremultipliedTexture(ref atlas);
-        Raylib.UnloadImage(atlas);
+        // Premultiplied like everything the canvas draws.
+        Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref atlas);
+        return new PreparedFontFace { Path = path, Glyphs = (nint)glyphs, Recs = (nint)recs, Count = codepoints.Length, Atlas = atlas };
+    }
+
+    private static FontFace? Upload(PreparedFontFace p, GameLog log)
+    {
+        Texture2D texture = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData((GlyphInfo*)p.Glyphs, p.Count);
+            Raylib.MemFree((void*)p.Recs);
+            log.Error($"the glyph atlas of {p.Path} could not be put on the GPU");
+            return null;
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
         {
             BaseSize = BaseSize,
-            GlyphCount = codepoints.Length,
+            GlyphCount = p.Count,
             GlyphPadding = Padding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = (Rectangle*)p.Recs,
+            Glyphs = (GlyphInfo*)p.Glyphs,
         };
-        var face = new FontFace(font, builtIn: false);
-        log.Info($"font {Path.GetFileName(path)}: {codepoints.Length} glyphs at {BaseSize} px");
-        return face;
+        log.Info($"font {System.IO.Path.GetFileName(p.Path)}: {p.Count} glyphs at {BaseSize} px");
+        return new FontFace(font, builtIn: false);
+    }
+
+    private static void Discard(PreparedFontFace p)
+    {
+        Raylib.UnloadImage(p.Atlas);
+        Raylib.UnloadFontData((GlyphInfo*)p.Glyphs, p.Count);
+        Raylib.MemFree((void*)p.Recs);
     }
 
     private static FontFace BuiltInFontFace()

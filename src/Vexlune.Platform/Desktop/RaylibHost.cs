@@ -84,6 +84,8 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.HighDpiWindow;
         Raylib.SetConfigFlags(flags);
         (int width, int height) = options.WindowSize ?? (450, 800);
+        // The glyphs are rasterised while the window opens; only their upload needs it.
+        var fontLoad = RaylibFont.BeginLoad(options.RegularFontPath, options.BoldFontPath, log);
         Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -101,7 +103,7 @@ public sealed class RaylibHost : IDisposable
         else
             log.Info("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
 
-        font = RaylibFont.Load(options.RegularFontPath, options.BoldFontPath, log);
+        font = RaylibFont.FinishLoad(fontLoad, options.RegularFontPath, options.BoldFontPath, log);
         composer = new FrameComposer(font);
         painter = new CanvasPainter(font);
         CreateCanvas();

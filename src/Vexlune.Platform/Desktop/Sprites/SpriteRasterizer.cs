@@ -53,27 +53,15 @@ public static class SpriteRasterizer
             int x1 = Math.Min(width - 1, (int)MathF.Ceiling((smax.X - originX) * texelsPerUnit) + 1);
             int y0 = Math.Max(0, (int)MathF.Floor((originY - smax.Y) * texelsPerUnit) - 1);
             int y1 = Math.Min(height - 1, (int)MathF.Ceiling((originY - smin.Y) * texelsPerUnit) + 1);
-            Rgba c = shape.Color;
-            float alpha = Math.Clamp(c.A, 0, 1);
-            for (int y = y0; y <= y1; y++)
-            {
-                float ly = originY - (y + 0.5f) / texelsPerUnit;
-                for (int x = x0; x <= x1; x++)
-                {
-                    float lx = originX + (x + 0.5f) / texelsPerUnit;
-                    float d = ShapeDistance.To(shape, new Vector2(lx, ly));
-                    float coverage = Math.Clamp(0.5f - d * texelsPerUnit, 0, 1);
-                    if (coverage <= 0)
-                        continue;
-                    float a = alpha * coverage;
-                    int i = (y * width + x) * 4;
-                    float keep = 1 - a;
-                    accum[i] = c.R * a + accum[i] * keep;
-                    accum[i + 1] = c.G * a + accum[i + 1] * keep;
-                    accum[i + 2] = c.B * a + accum[i + 2] * keep;
-                    accum[i + 3] = a + accum[i + 3] * keep;
-                }
-            }
+            if (x1 < x0 || y1 < y0)
+                continue;
+            var job = new ShapeRows(shape, accum, width, x0, x1, originX, originY, texelsPerUnit);
+            // Rows are independent, and a big sprite is worth spreading over the cores at start-up.
+            if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) >= 32_768)
+                Parallel.For(y0, y1 + 1, job.Row);
+            else
+                for (int y = y0; y <= y1; y++)
+                    job.Row(y);
         }
 
         var pixels = new byte[accum.Length];

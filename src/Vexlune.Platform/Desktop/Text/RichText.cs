@@ -11,13 +11,15 @@ namespace Vexlune.Platform.Desktop.Text;
 /// </summary>
 public static class RichText
 {
-    public static void Parse(string text, bool markup, List<StyledChar> into)
+    /// <param name="colours">Scratch for the open colour tags, so a layout that is built again reuses it.</param>
+    public static void Parse(string text, bool markup, List<StyledChar> into, List<Rgba>? colours = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(into);
         into.Clear();
         int bold = 0;
-        var colours = new List<Rgba>(2);
+        colours ??= [];
+        colours.Clear();
         int i = 0;
         while (i < text.Length)
         {

@@ -16,6 +16,7 @@ public sealed class TextLayout
     public const int Replacement = '?';
 
     private readonly List<StyledChar> chars = [];
+    private readonly List<Rgba> openColours = [];
     private readonly List<(int Start, int End)> lines = [];
     private PlacedGlyph[] glyphs = new PlacedGlyph[16];
 
@@ -56,7 +57,7 @@ public sealed class TextLayout
         SourceAlign = align;
         FontSize = fontSize;
 
-        RichText.Parse(text, markup, chars);
+        RichText.Parse(text, markup, chars, openColours);
         ResolveGlyphs(metrics);
         BreakLines(fontSize, boxWidth);
         Place(fontSize, boxWidth, align);
