@@ -38,12 +38,14 @@ internal static unsafe class BareLoop
         var clock = Stopwatch.StartNew();
         TimeSpan cpuStart = default;
         double wallStart = 0;
+        double threadStart = 0;
         double time = 0;
         for (int frame = 0; frame < warmUp + frames; frame++)
         {
             if (frame == warmUp)
             {
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                threadStart = ThreadClock.Milliseconds();
                 wallStart = clock.Elapsed.TotalSeconds;
             }
             time += 1 / 60.0;
@@ -92,6 +94,7 @@ internal static unsafe class BareLoop
                 m.FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         }
         m.CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+        m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;
         m.WallMsPerFrame = (clock.Elapsed.TotalSeconds - wallStart) * 1000 / frames;
         Raylib.UnloadFont(regular);
         Raylib.UnloadFont(bold);

@@ -27,6 +27,7 @@ internal static class HostLoop
         engine.Scenes.LoadNow(0);
         TimeSpan cpuStart = default;
         long allocStart = 0;
+        double threadStart = 0;
         double wallStart = 0;
         var clock = Stopwatch.StartNew();
         host.AfterFrame += h =>
@@ -36,12 +37,14 @@ internal static class HostLoop
             if (h.Frame == warmUp)
             {
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                threadStart = ThreadClock.Milliseconds();
                 allocStart = GC.GetAllocatedBytesForCurrentThread();
                 wallStart = clock.Elapsed.TotalSeconds;
             }
             else if (h.Frame == warmUp + frames)
             {
                 m.CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
+                m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;
                 m.AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
                 m.WallMsPerFrame = (clock.Elapsed.TotalSeconds - wallStart) * 1000 / frames;
             }

@@ -6,12 +6,13 @@ namespace Vexlune.HostBench;
 internal sealed class Measurement
 {
     public double CpuMsPerFrame;
+    public double ThreadCpuMsPerFrame;
     public double WallMsPerFrame;
     public double AllocatedBytesPerFrame;
     public double FirstFrameMs;
 
     public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"RESULT {CpuMsPerFrame:R} {WallMsPerFrame:R} {AllocatedBytesPerFrame:R} {FirstFrameMs:R}");
+        $"RESULT {CpuMsPerFrame:R} {WallMsPerFrame:R} {AllocatedBytesPerFrame:R} {FirstFrameMs:R} {ThreadCpuMsPerFrame:R}");
 
     public static Measurement? FromOutput(string output)
     {
@@ -26,6 +27,7 @@ internal sealed class Measurement
                 WallMsPerFrame = double.Parse(p[2], CultureInfo.InvariantCulture),
                 AllocatedBytesPerFrame = double.Parse(p[3], CultureInfo.InvariantCulture),
                 FirstFrameMs = double.Parse(p[4], CultureInfo.InvariantCulture),
+                ThreadCpuMsPerFrame = double.Parse(p[5], CultureInfo.InvariantCulture),
             };
         }
         return null;

@@ -61,6 +61,8 @@ var bareCpu = new List<double>();
 var hostWall = new List<double>();
 var bareWall = new List<double>();
 var hostAlloc = new List<double>();
+var hostThread = new List<double>();
+var bareThread = new List<double>();
 for (int r = 0; r < rounds; r++)
 {
     Measurement h = Child("child-host");
@@ -70,12 +72,16 @@ for (int r = 0; r < rounds; r++)
     hostWall.Add(h.WallMsPerFrame);
     bareWall.Add(b.WallMsPerFrame);
     hostAlloc.Add(h.AllocatedBytesPerFrame);
+    hostThread.Add(h.ThreadCpuMsPerFrame);
+    bareThread.Add(b.ThreadCpuMsPerFrame);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"round {r + 1}: host {h.CpuMsPerFrame:F3} ms CPU/frame ({h.WallMsPerFrame:F3} ms wall, {h.AllocatedBytesPerFrame:F1} B allocated/frame), bare {b.CpuMsPerFrame:F3} ms CPU/frame ({b.WallMsPerFrame:F3} ms wall)"));
+        $"round {r + 1}: host {h.CpuMsPerFrame:F3} ms CPU/frame ({h.ThreadCpuMsPerFrame:F3} on the loop's thread, {h.WallMsPerFrame:F3} wall, {h.AllocatedBytesPerFrame:F1} B allocated), bare {b.CpuMsPerFrame:F3} ms ({b.ThreadCpuMsPerFrame:F3} on the loop's thread, {b.WallMsPerFrame:F3} wall)"));
 }
-double hc = Median(hostCpu), bc = Median(bareCpu);
+double hc = Median(hostCpu), bc = Median(bareCpu), ht = Median(hostThread), bt = Median(bareThread);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"CPU per frame ({Frames} frames after {WarmUp}, median of {rounds}): host {hc:F3} ms, bare raylib {bc:F3} ms, ratio {hc / bc:F2}; host allocates {Median(hostAlloc):F1} B/frame"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"CPU per frame on the loop's own thread: host {ht:F3} ms, bare raylib {bt:F3} ms, ratio {ht / bt:F2}"));
 
 Measurement still = Child("child-host-still");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
