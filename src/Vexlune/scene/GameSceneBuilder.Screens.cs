@@ -119,7 +119,7 @@ internal sealed partial class GameSceneBuilder
 
         UiButton rating = kit.IconButton("rate_button", panel, UiKit.Centre, new Vector2(75, 0), Icons.Star);
         var rater = rating.Owner.AddComponent<rate>();
-        rater.StoreHost = GameSettings.StoreHost;
+        rater.StoreHost = SceneSettings.StoreHost;
         Click(rating.Owner);
         rating.AddAction(rater.Rate);
         game.rate_button = rating.Owner;
@@ -127,7 +127,7 @@ internal sealed partial class GameSceneBuilder
 
         UiButton share = kit.IconButton("ShareButton", panel, UiKit.Centre, new Vector2(225, 0), Icons.Share);
         sharer = share.Owner.AddComponent<sharebutton>();
-        sharer.StoreHost = GameSettings.StoreHost;
+        sharer.StoreHost = SceneSettings.StoreHost;
         Click(share.Owner);
         share.AddAction(sharer.ShareGame);
         ball.shareButton = share.Owner;
@@ -264,7 +264,7 @@ internal sealed partial class GameSceneBuilder
         ball.RewardeVideoAvailableText = message;
         ball.TryAgainAdsBtn = tryAgain.Owner;
         ball.WatchRewardedAdsBtn = watch.Owner;
-        ball.ConnectivityProbeUrl = GameSettings.ConnectivityProbeUrl;
+        ball.ConnectivityProbeUrl = SceneSettings.ConnectivityProbeUrl;
     }
 
     private void BuildTutorial()

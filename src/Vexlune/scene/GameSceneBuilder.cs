@@ -65,12 +65,12 @@ internal sealed partial class GameSceneBuilder(Engine engine)
 
         SceneObject adController = engine.CreateObject("AdController");
         var ads = adController.AddComponent<AdsDemoScript>();
-        ads.TestMode = GameSettings.AdTestMode;
-        ads.AppID = GameSettings.AdAppId;
-        ads.BannerID = GameSettings.AdBannerId;
-        ads.InterstitialID = GameSettings.AdInterstitialId;
-        ads.RewardID = GameSettings.AdRewardId;
-        ads.TestDevices = GameSettings.AdTestDevices;
+        ads.TestMode = SceneSettings.AdTestMode;
+        ads.AppID = SceneSettings.AdAppId;
+        ads.BannerID = SceneSettings.AdBannerId;
+        ads.InterstitialID = SceneSettings.AdInterstitialId;
+        ads.RewardID = SceneSettings.AdRewardId;
+        ads.TestDevices = SceneSettings.AdTestDevices;
 
         SceneObject adManagerObject = engine.CreateObject("AdManager");
         var manager = adManagerObject.AddComponent<Admanager>();

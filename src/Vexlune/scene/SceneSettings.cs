@@ -4,7 +4,7 @@ namespace Vexlune.Scenes;
 /// Settings the scene puts on its objects. The advertising identifiers are this game's own placeholders
 /// in the forms the network expects; in test mode the network's published sample units are used instead.
 /// </summary>
-internal static class GameSettings
+internal static class SceneSettings
 {
     public const bool AdTestMode = true;
     public const string AdAppId = "ca-app-pub-7305186492017736~4829163057";

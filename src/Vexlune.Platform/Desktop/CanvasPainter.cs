@@ -1,0 +1,197 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexlune.Platform.Desktop.Drawing;
+using Vexlune.Platform.Desktop.Text;
+using Vexlune.Platform.Rendering;
+
+namespace Vexlune.Platform.Desktop;
+
+/// <summary>
+/// Draws a composed frame into the canvas target with raylib. Everything is a textured quad with four
+/// transformed corners, so rotations, mirrored and uneven scales come out exactly; all textures are
+/// premultiplied, so one blend mode serves sprites, panels, text and particles, and quads of one
+/// texture batch together.
+/// </summary>
+public sealed class CanvasPainter : IDisposable
+{
+    private readonly RaylibFont font;
+    private readonly SpriteTextureCache textures = new();
+    private readonly uint white;
+
+    public CanvasPainter(RaylibFont font)
+    {
+        this.font = font ?? throw new ArgumentNullException(nameof(font));
+        white = Rlgl.GetTextureIdDefault();
+    }
+
+    public SpriteTextureCache Textures => textures;
+
+    /// <summary>Quads drawn in the last frame.</summary>
+    public int QuadCount { get; private set; }
+
+    /// <param name="resolution">Target pixels per canvas pixel (the canvas is drawn larger on big screens).</param>
+    public void Paint(FrameComposer frame, float resolution)
+    {
+        QuadCount = 0;
+        Rgba bg = frame.Background;
+        Raylib.ClearBackground(new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);
+        float ppu = frame.PixelsPerUnit;
+        foreach (ref readonly DrawCommand c in frame.Commands)
+        {
+            Matrix3x2 m = c.Transform * toTarget;
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(in c, m);
+                    break;
+                case DrawKind.Panel:
+                    DrawPanel(in c, m);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in c, m);
+                    break;
+                case DrawKind.Particles:
+                    DrawParticles(in c, m, ppu * resolution);
+                    break;
+            }
+        }
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static float Scale(Matrix3x2 m) =>
+        MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
+
+    private void DrawSprite(in DrawCommand c, Matrix3x2 m)
+    {
+        if (c.Color.A <= 0)
+            return;
+        BakedSprite s = textures.Get(c.Sprite!, Scale(m));
+        Quad(s.Texture.Id, m,
+            new Vector2(s.MinX, s.MaxY), new Vector2(s.MinX, s.MinY), new Vector2(s.MaxX, s.MinY), new Vector2(s.MaxX, s.MaxY),
+            0, 0, 1, 1, c.Color);
+    }
+
+    private void DrawPanel(in DrawCommand c, Matrix3x2 m)
+    {
+        if (c.Color.A > 0)
+            NineSlice(c.Size, c.CornerRadius, 0, c.Color, m);
+        if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
+            NineSlice(c.Size, c.CornerRadius, c.OutlineWidth, c.OutlineColor, m);
+    }
+
+    private void NineSlice(Vector2 size, float radius, float outline, Rgba color, Matrix3x2 m)
+    {
+        if (radius <= 0 && outline <= 0)
+        {
+            Quad(white, m, Vector2.Zero, new Vector2(0, size.Y), size, new Vector2(size.X, 0), 0, 0, 1, 1, color);
+            return;
+        }
+        // Corners are baked at the density they appear at, in whole texels.
+        float density = MathF.Max(Scale(m), 0.01f);
+        int radiusTexels = Math.Max(0, (int)MathF.Round(radius * density));
+        int outlineTexels = outline > 0 ? Math.Max(1, (int)MathF.Round(outline * density)) : 0;
+        (Texture2D texture, int cornerTexels) = textures.Box(radiusTexels, outlineTexels);
+        float corner = cornerTexels / density;
+        // A panel smaller than two corners squeezes them rather than overlapping them.
+        float cx = MathF.Min(corner, size.X / 2), cy = MathF.Min(corner, size.Y / 2);
+        float uvCorner = (float)cornerTexels / texture.Width;
+        Span<float> xs = [0, cx, size.X - cx, size.X];
+        Span<float> ys = [0, cy, size.Y - cy, size.Y];
+        Span<float> us = [0, uvCorner, 1 - uvCorner, 1];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float x0 = xs[col], x1 = xs[col + 1], y0 = ys[row], y1 = ys[row + 1];
+                if (x1 <= x0 || y1 <= y0)
+                    continue;
+                Quad(texture.Id, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
+                    us[col], us[row], us[col + 1], us[row + 1], color);
+            }
+        }
+    }
+
+    private void DrawText(in DrawCommand c, Matrix3x2 m)
+    {
+        TextLayout layout = c.Text!;
+        if (layout.GlyphCount == 0)
+            return;
+        float labelAlpha = c.Color.A;
+        foreach (ref readonly PlacedGlyph g in layout.Glyphs)
+        {
+            FontFace face = font.For(g.Bold);
+            if (!face.TryGlyph(g.Codepoint, out int index) && !face.TryGlyph(TextLayout.Replacement, out index))
+                continue;
+            Rgba color = g.HasColour ? new Rgba(g.Colour.R, g.Colour.G, g.Colour.B, g.Colour.A * labelAlpha) * c.Tint : c.Color;
+            if (color.A <= 0)
+                continue;
+            GlyphQuad(face, index, g.X, g.Y, layout.FontSize, color, m);
+        }
+    }
+
+    private unsafe void GlyphQuad(FontFace face, int index, float x, float y, float fontSize, Rgba color, Matrix3x2 m)
+    {
+        Font f = face.Font;
+        Rectangle rec = f.Recs[index];
+        GlyphInfo info = f.Glyphs[index];
+        float k = fontSize / f.BaseSize;
+        float pad = f.GlyphPadding;
+        float x0 = x + (info.OffsetX - pad) * k;
+        float y0 = y + (info.OffsetY - pad) * k;
+        float x1 = x0 + (rec.Width + 2 * pad) * k;
+        float y1 = y0 + (rec.Height + 2 * pad) * k;
+        Vector2 atlas = face.AtlasSize;
+        float u0 = (rec.X - pad) / atlas.X, v0 = (rec.Y - pad) / atlas.Y;
+        float u1 = (rec.X + rec.Width + pad) / atlas.X, v1 = (rec.Y + rec.Height + pad) / atlas.Y;
+        Quad(f.Texture.Id, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u0, v0, u1, v1, color);
+    }
+
+    private void DrawParticles(in DrawCommand c, Matrix3x2 m, float pixelsPerUnit)
+    {
+        uint disc = textures.Disc.Id;
+        foreach (ref readonly Particle p in c.Particles!.Live)
+        {
+            Rgba color = p.Color * c.Color;
+            if (color.A <= 0 || p.Size <= 0)
+                continue;
+            Vector2 centre = Vector2.Transform(p.Position, m);
+            float half = p.Size * pixelsPerUnit / 2;
+            Quad(disc, Matrix3x2.Identity,
+                centre + new Vector2(-half, -half), centre + new Vector2(-half, half),
+                centre + new Vector2(half, half), centre + new Vector2(half, -half), 0, 0, 1, 1, color);
+        }
+    }
+
+    private static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255f);
+
+    /// <summary>
+    /// One quad: corners in the item's units (top left, bottom left, bottom right, top right of the
+    /// texture) through <paramref name="m"/>, the colour premultiplied as the textures are.
+    /// </summary>
+    private void Quad(uint texture, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Rgba color)
+    {
+        Vector2 pa = Vector2.Transform(a, m), pb = Vector2.Transform(b, m), pc = Vector2.Transform(c, m), pd = Vector2.Transform(d, m);
+        float alpha = Math.Clamp(color.A, 0, 1);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(Byte(color.R * alpha), Byte(color.G * alpha), Byte(color.B * alpha), Byte(alpha));
+        Rlgl.TexCoord2f(u0, v0);
+        Rlgl.Vertex2f(pa.X, pa.Y);
+        Rlgl.TexCoord2f(u0, v1);
+        Rlgl.Vertex2f(pb.X, pb.Y);
+        Rlgl.TexCoord2f(u1, v1);
+        Rlgl.Vertex2f(pc.X, pc.Y);
+        Rlgl.TexCoord2f(u1, v0);
+        Rlgl.Vertex2f(pd.X, pd.Y);
+        Rlgl.End();
+        QuadCount++;
+    }
+
+    public void Dispose() => textures.Dispose();
+}

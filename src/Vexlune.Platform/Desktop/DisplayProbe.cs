@@ -1,0 +1,63 @@
+using System.Runtime.InteropServices;
+
+namespace Vexlune.Platform.Desktop;
+
+/// <summary>Whether a window can be opened at all, asked before raylib tries.</summary>
+public static partial class DisplayProbe
+{
+    public const string NoDisplayMessage = "no display found: run inside a desktop session, under xvfb-run, or with --headless";
+
+    /// <summary>
+    /// On Linux and the BSDs a window needs an X server or a Wayland compositor, named by DISPLAY or
+    /// WAYLAND_DISPLAY; elsewhere the desktop is always there and opening the window is the test.
+    /// </summary>
+    public static bool HasDisplay(Func<string, string?> environment, bool unixDesktop)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!unixDesktop)
+            return true;
+        return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+    }
+
+    /// <summary>
+    /// The display the window would open on answers. raylib's Linux build talks to X11 only (a Wayland
+    /// desktop serves it through XWayland, which sets DISPLAY), and when its window layer cannot reach
+    /// the server it does not fail cleanly but crashes a moment later, so the connection is tried first.
+    /// </summary>
+    public static bool CanOpenWindow(out string? problem)
+    {
+        problem = null;
+        bool unix = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        if (!HasDisplay(Environment.GetEnvironmentVariable, unix))
+            return false;
+        if (!unix)
+            return true;
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            problem = "only WAYLAND_DISPLAY is set, and the game's window layer needs an X server (XWayland sets DISPLAY)";
+            return false;
+        }
+        try
+        {
+            nint display = XOpenDisplay(0);
+            if (display == 0)
+            {
+                problem = $"the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+                return false;
+            }
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,32 @@
+using Vexlune.Platform.Services;
+
+namespace Vexlune.Cli;
+
+/// <summary>What the command line asked for, read and checked.</summary>
+public sealed record GameSettings
+{
+    public string? DataDir { get; init; }
+
+    /// <summary>The seed asked for; null lets the run pick one (and log it).</summary>
+    public int? Seed { get; init; }
+
+    public bool Headless { get; init; }
+
+    public double FrameTime { get; init; } = 1.0 / 60.0;
+
+    public long? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? Input { get; init; }
+
+    public string? Record { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
+
+    public bool Mute { get; init; }
+
+    public string? Scene { get; init; }
+
+    public (int Width, int Height)? WindowSize { get; init; }
+}
