@@ -1,3 +1,3 @@
 using Vexlune.Cli;
 
-return new GameCommandLine(GameRunner.Run).Root.Parse(args).Invoke();
+return new GameCommandLine(GameRunner.Run, GameRunner.ListNotifications).Root.Parse(args).Invoke();

@@ -74,13 +74,24 @@ public class WindowedRunTests
                 Assert.Equal(((byte)0, (byte)0, (byte)0), shot[x, y]);
         }
         Assert.True(DistinctColours(shot, left, right, 0, shot.Height) >= 16, "the field looks blank");
-        (byte, byte, byte) ground = CommonColour(shot, left, right, 0, shot.Height);
-        if (ground != (0, 0, 0))
+        // The field's own picture runs right up to the bars, on whole pixels: its edge columns are not black.
+        Assert.True(BlackShare(shot, left, left + 2) < 0.05, "the field's left edge is black");
+        Assert.True(BlackShare(shot, right - 2, right) < 0.05, "the field's right edge is black");
+    }
+
+    private static double BlackShare(PngImage shot, int fromX, int toX)
+    {
+        int black = 0, all = 0;
+        for (int y = 0; y < shot.Height; y++)
         {
-            // The field's own background runs right up to the bars, on whole pixels.
-            Assert.Equal(ground, CommonColour(shot, left, left + 2, 0, shot.Height));
-            Assert.Equal(ground, CommonColour(shot, right - 2, right, 0, shot.Height));
+            for (int x = fromX; x < toX; x++)
+            {
+                all++;
+                if (shot[x, y] == ((byte)0, (byte)0, (byte)0))
+                    black++;
+            }
         }
+        return (double)black / all;
     }
 
     [SkippableFact]

@@ -30,11 +30,13 @@ public sealed class CanvasPainter : IDisposable
     public int QuadCount { get; private set; }
 
     /// <param name="resolution">Target pixels per canvas pixel (the canvas is drawn larger on big screens).</param>
-    public void Paint(FrameComposer frame, float resolution)
+    /// <param name="clear">Clear to the frame's background first; an overlay painted over a frame does not.</param>
+    public void Paint(FrameComposer frame, float resolution, bool clear = true)
     {
         QuadCount = 0;
         Rgba bg = frame.Background;
-        Raylib.ClearBackground(new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
+        if (clear)
+            Raylib.ClearBackground(new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);

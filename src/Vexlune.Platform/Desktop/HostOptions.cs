@@ -36,4 +36,7 @@ public sealed class HostOptions
 
     /// <summary>Polled once a frame; true ends the run cleanly (an interrupt from the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Runs before each game frame, after the host's own input (an autoplayer adds its presses here).</summary>
+    public Action? BeforeFrame { get; init; }
 }

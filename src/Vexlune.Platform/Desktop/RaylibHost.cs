@@ -41,6 +41,10 @@ public sealed class RaylibHost : IDisposable
     private int scriptCursor;
     private bool scriptEnded;
     private bool disposed;
+    private readonly Services.Ads.AdvertGate adverts;
+    private AdOverlay? advertCard;
+    private FrameComposer? advertComposer;
+    private double hostTime;
 
     public RaylibHost(Engine engine, HostOptions? options = null)
     {
@@ -48,6 +52,7 @@ public sealed class RaylibHost : IDisposable
         this.options = options ?? new HostOptions();
         log = engine.Log;
         relay = new InputRelay(engine.Input, this.options.Recorder);
+        adverts = new Services.Ads.AdvertGate(engine);
         pointer = new PointerTracker(relay, engine.CanvasSize);
         edgeHook = MouseEdgeHook.TryCreate();
     }
@@ -105,6 +110,7 @@ public sealed class RaylibHost : IDisposable
 
         font = RaylibFont.FinishLoad(fontLoad, options.RegularFontPath, options.BoldFontPath, log);
         composer = new FrameComposer(font);
+        advertComposer = new FrameComposer(font);
         painter = new CanvasPainter(font);
         CreateCanvas();
 
@@ -198,8 +204,28 @@ public sealed class RaylibHost : IDisposable
             double measured = firstFrame ? FramePacer.TargetSeconds : start - lastStart;
             lastStart = start;
 
+            if (engine.Ads is { IsShowing: true } showing)
+            {
+                // An advert covers the game: no game frame runs; the card takes the pointer and the back key.
+                hostTime += measured;
+                adverts.BeforeFrame(hostTime);
+                AdvertInput(showing);
+                audio?.Update(measured);
+                DrawFrame();
+                AfterFrame?.Invoke(this);
+                continue;
+            }
+
             double? scripted = GatherInput();
+            options.BeforeFrame?.Invoke();
             double frameTime = scripted ?? measured;
+            hostTime += frameTime;
+            if (!adverts.BeforeFrame(hostTime))
+            {
+                // An advert went up with the network's latest events: the game waits under it.
+                DrawFrame();
+                continue;
+            }
             engine.RunFrame(frameTime);
             relay.FrameRan(frameTime);
             audio?.Update(frameTime);
@@ -232,6 +258,32 @@ public sealed class RaylibHost : IDisposable
     }
 
     // ---- input ------------------------------------------------------------------------------
+
+    /// <summary>While an advert shows: a click on its close button (or the back key) asks the network to close it.</summary>
+    private void AdvertInput(Services.Ads.AdNetwork ads)
+    {
+        edgeHook?.Clear();
+        bool wantsClose = false;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if ((KeyboardKey)key == KeyboardKey.Escape)
+                wantsClose = true;
+            else if ((KeyboardKey)key == KeyboardKey.F11)
+                Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            Vector2 at = Letterbox.WindowToCanvas(
+                Raylib.GetMousePosition(),
+                new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+                RenderSize, engine.CanvasSize, out _);
+            var canvasPoint = new Vector2(at.X, engine.CanvasSize.Y - at.Y);
+            if (Services.Ads.AdCardLayout.HitsCloseButton(engine.CanvasSize, canvasPoint))
+                wantsClose = true;
+        }
+        if (wantsClose)
+            ads.RequestClose();
+    }
 
     /// <summary>Hands the coming frame its input; returns the frame's scripted length, if any.</summary>
     private double? GatherInput()
@@ -325,6 +377,14 @@ public sealed class RaylibHost : IDisposable
         composer!.Compose(engine);
         Raylib.BeginTextureMode(canvas);
         painter!.Paint(composer, resolution);
+        if (engine.Ads is { IsShowing: true } ads)
+        {
+            advertCard ??= new AdOverlay(engine.CanvasSize);
+            Services.Ads.AdCard card = ads.Card;
+            advertCard.Update(in card);
+            advertComposer!.Compose(advertCard.Stage);
+            painter.Paint(advertComposer, resolution, clear: false);
+        }
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
@@ -397,6 +457,7 @@ public sealed class RaylibHost : IDisposable
         if (disposed)
             return;
         disposed = true;
+        advertCard?.Dispose();
         if (audio is not null)
         {
             // Sources may still hold voices; they now reach a backend that does nothing.

@@ -87,7 +87,32 @@ public sealed class GameCommandLine
         CustomParser = ParseSize,
     };
 
-    public GameCommandLine(Func<GameSettings, int> run)
+    public readonly Option<double?> AdLatency = new("--ad-latency")
+    {
+        Description = "Seconds an advert takes to load (default 1)",
+        HelpName = "S",
+        CustomParser = r => ParseRange(r, "--ad-latency", 0, 60),
+    };
+
+    public readonly Option<double?> AdFill = new("--ad-fill")
+    {
+        Description = "Chance from 0 to 1 that an advert load fills (default 1)",
+        HelpName = "P",
+        CustomParser = r => ParseRange(r, "--ad-fill", 0, 1),
+    };
+
+    public readonly Option<bool> Autoplay = new("--autoplay")
+    {
+        Description = "Let a player inside the game play (an attract mode in a window; a tool when headless)",
+    };
+
+    public readonly Option<string?> NotificationsDataDir = new("--data-dir")
+    {
+        Description = "Folder the schedule is kept in (default: $XDG_CONFIG_HOME/vexlune or ~/.config/vexlune)",
+        HelpName = "DIR",
+    };
+
+    public GameCommandLine(Func<GameSettings, int> run, Func<string?, int>? listNotifications = null)
     {
         ArgumentNullException.ThrowIfNull(run);
         Platform.AcceptOnlyFromAmong("desktop", "phone");
@@ -98,7 +123,7 @@ public sealed class GameCommandLine
         });
 
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
-        Option[] all = [DataDir, Seed, Headless, FrameTime, Frames, Screenshot, Input, Record, Platform, Mute, Scene, WindowSize];
+        Option[] all = [DataDir, Seed, Headless, FrameTime, Frames, Screenshot, Input, Record, Platform, Mute, Scene, WindowSize, AdLatency, AdFill, Autoplay];
         foreach (Option option in all)
             Root.Options.Add(option);
         Root.Validators.Add(r =>
@@ -109,6 +134,14 @@ public sealed class GameCommandLine
                 r.AddError("--window-size needs a window; it cannot be used with --headless");
         });
         Root.SetAction(result => run(Read(result)));
+
+        if (listNotifications is not null)
+        {
+            var notifications = new Command("notifications", "List the re-engagement notifications still pending, with the time each is due");
+            notifications.Options.Add(NotificationsDataDir);
+            notifications.SetAction(result => listNotifications(result.GetValue(NotificationsDataDir)));
+            Root.Subcommands.Add(notifications);
+        }
     }
 
     public RootCommand Root { get; }
@@ -130,6 +163,9 @@ public sealed class GameCommandLine
             Mute = result.GetValue(Mute),
             Scene = result.GetValue(Scene),
             WindowSize = result.GetValue(WindowSize),
+            AdLatency = result.GetValue(AdLatency),
+            AdFill = result.GetValue(AdFill),
+            Autoplay = result.GetValue(Autoplay),
         };
     }
 
@@ -151,6 +187,15 @@ public sealed class GameCommandLine
             return s;
         result.AddError($"--frame-time needs a number of seconds above 0 and at most 1, not '{text}'");
         return 0;
+    }
+
+    private static double? ParseRange(ArgumentResult result, string name, double min, double max)
+    {
+        string text = Token(result);
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) && double.IsFinite(v) && v >= min && v <= max)
+            return v;
+        result.AddError($"{name} needs a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}, not '{text}'");
+        return null;
     }
 
     private static (int Width, int Height)? ParseSize(ArgumentResult result)

@@ -3,6 +3,10 @@ using Vexlune.Platform;
 using Vexlune.Platform.Desktop;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Scene;
+using Vexlune.Autoplay;
+using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Services.Notifications;
+using Vexlune.Platform.Services.ServicesCheck;
 using Vexlune.Platform.Storage;
 using Vexlune.Scenes;
 
@@ -48,13 +52,53 @@ public static class GameRunner
         stopRequested = true;
     }
 
-    private static EngineOptions EngineOptionsFor(GameSettings settings, int seed) => new()
+    private static EngineOptions EngineOptionsFor(GameSettings settings, int seed)
     {
-        Seed = seed,
-        DataFolder = DataFolder.Resolve(settings.DataDir),
-        Console = Console.Out,
-        Platform = settings.Platform,
-    };
+        string folder = DataFolder.Resolve(settings.DataDir);
+        return new EngineOptions
+        {
+            Seed = seed,
+            DataFolder = folder,
+            Console = Console.Out,
+            Platform = settings.Platform,
+            Ads = new AdNetworkSettings
+            {
+                LoadLatency = settings.AdLatency ?? 1.0,
+                FillRate = settings.AdFill ?? 1.0,
+                // Nobody is there to close an advert headless, nor in an attract mode.
+                AutoClose = settings.Headless || settings.Autoplay,
+                Seed = seed,
+            },
+            HostFacts = settings.Headless
+                ? HostFacts.HeadlessRun(folder)
+                : new HostFacts(folder, AudioAvailable: !settings.Mute, AudioMuted: settings.Mute, Headless: false, DisplayAvailable: true),
+        };
+    }
+
+    /// <summary>The notifications verb: what is pending in the data folder, one line each.</summary>
+    public static int ListNotifications(string? dataDir)
+    {
+        string folder = DataFolder.Resolve(dataDir);
+        string? problem = NotificationSchedule.WritePending(folder, Console.Out, DateTimeOffset.UtcNow);
+        if (problem is null)
+            return ExitClean;
+        Console.Error.WriteLine(problem);
+        return ExitFailure;
+    }
+
+    private static Autoplayer? StartAutoplay(Engine engine, GameSettings settings, int seed)
+    {
+        if (!settings.Autoplay)
+            return null;
+        engine.Log.Info("autoplay: a player inside the game takes the controls");
+        return new Autoplayer(engine, seed);
+    }
+
+    private static void ReportAutoplay(Engine engine, Autoplayer? bot)
+    {
+        if (bot is not null)
+            engine.Log.Info("autoplay: " + bot.Stats);
+    }
 
     private static int PickSeed(GameSettings settings) => settings.Seed ?? Random.Shared.Next();
 
@@ -62,6 +106,8 @@ public static class GameRunner
     {
         int seed = PickSeed(settings);
         using var engine = new Engine(EngineOptionsFor(settings, seed));
+        engine.Sharing.Clipboard = new RaylibClipboard(engine.Log);
+        Autoplayer? bot = StartAutoplay(engine, settings, seed);
         Announce(engine, settings, seed);
         if (!Prepare(engine, settings, out InputScript? script, out InputRecorder? recorder))
             return ExitFailure;
@@ -80,14 +126,17 @@ public static class GameRunner
                 RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 StopRequested = static () => stopRequested,
+                BeforeFrame = bot is null ? null : bot.BeforeFrame,
             };
             using var host = new RaylibHost(engine, options);
             int opened = host.Open();
             if (opened != ExitClean)
                 return opened;
+            engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
             if (!LoadFirstScene(engine, settings))
                 return ExitFailure;
             int code = Guarded(engine, host.Run);
+            ReportAutoplay(engine, bot);
             Finish(engine);
             return code;
         }
@@ -98,6 +147,7 @@ public static class GameRunner
         int seed = PickSeed(settings);
         using var host = new HeadlessHost(EngineOptionsFor(settings, seed), settings.FrameTime);
         Engine engine = host.Engine;
+        Autoplayer? bot = StartAutoplay(engine, settings, seed);
         Announce(engine, settings, seed);
         if (!Prepare(engine, settings, out InputScript? script, out InputRecorder? recorder))
             return ExitFailure;
@@ -120,6 +170,7 @@ public static class GameRunner
             {
                 relay.Frame = h.Frame;
                 thisFrame = script?.Apply(h.Frame, ref cursor, relay) ?? h.FrameTime;
+                bot?.BeforeFrame();
             };
             host.AfterFrame += _ => relay.FrameRan(thisFrame);
             int code = Guarded(engine, () =>
@@ -129,6 +180,7 @@ public static class GameRunner
                 return ExitClean;
             });
             recorder?.Flush();
+            ReportAutoplay(engine, bot);
             Finish(engine);
             return code;
         }

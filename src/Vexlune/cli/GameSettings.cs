@@ -29,4 +29,13 @@ public sealed record GameSettings
     public string? Scene { get; init; }
 
     public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>Seconds an advert takes to load; null keeps the network's default.</summary>
+    public double? AdLatency { get; init; }
+
+    /// <summary>Chance that an advert load fills; null keeps the network's default.</summary>
+    public double? AdFill { get; init; }
+
+    /// <summary>A player inside the game holds and releases (an attract mode in a window, a tool headless).</summary>
+    public bool Autoplay { get; init; }
 }
