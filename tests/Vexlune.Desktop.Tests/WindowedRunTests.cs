@@ -33,17 +33,6 @@ public class WindowedRunTests
         return seen.Count;
     }
 
-    private static (byte, byte, byte) CommonColour(PngImage image, int x0, int x1, int y0, int y1)
-    {
-        var counts = new Dictionary<(byte, byte, byte), int>();
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-                counts[image[x, y]] = counts.GetValueOrDefault(image[x, y]) + 1;
-        }
-        return counts.MaxBy(p => p.Value).Key;
-    }
-
     [SkippableFact]
     public void The_window_opens_portrait_and_shows_the_field()
     {
