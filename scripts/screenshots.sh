@@ -1,18 +1,38 @@
 #!/usr/bin/env bash
-# Renders docs/screenshot.png from a real windowed run of the game on a virtual screen.
+# Takes the README's screenshots from real windowed runs on a virtual screen, by replaying the input
+# files in docs/shots/ with a fixed seed and frame time, so every run draws the same pictures.
 # Needs the .NET SDK, xvfb-run (package xvfb, with xauth) and Mesa's GL drivers.
+#   docs/shots/play.input  was recorded from `vexlune --headless --autoplay --seed 3 --record ...`
+#   docs/shots/miss.input and give-up.input are written by hand.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-frames="${FRAMES:-90}"
-out="docs/screenshot.png"
-data="$(mktemp -d)"
-trap 'rm -rf "$data"' EXIT
-
 dotnet build src/Vexlune -c Release --nologo -v quiet
 mkdir -p docs
-xvfb-run -a -s "-screen 0 1280x1024x24" \
-    dotnet src/Vexlune/bin/Release/net10.0/vexlune.dll \
-    --frames "$frames" --seed 1 --mute --window-size 540x960 \
-    --data-dir "$data" --screenshot "$out"
-echo "wrote $out"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$work/alsa.conf"
+export ALSA_CONFIG_PATH="$work/alsa.conf" LP_NUM_THREADS=0
+
+# shot NAME FRAMES PREFS [options...]: one fresh data folder per picture.
+shot() {
+    local name="$1" frames="$2" prefs="$3"
+    shift 3
+    local data="$work/$name"
+    mkdir -p "$data"
+    printf '%s\n' "$prefs" > "$data/prefs.json"
+    xvfb-run -a -s "-screen 0 1280x1024x24" \
+        dotnet src/Vexlune/bin/Release/net10.0/vexlune.dll \
+        --frames "$frames" --frame-time 0.016666666666666666 --window-size 540x960 --mute \
+        --data-dir "$data" --screenshot "docs/$name.png" "$@" > "$work/$name.log" 2>&1 \
+        || { cat "$work/$name.log" >&2; exit 1; }
+    echo "wrote docs/$name.png"
+}
+
+returning='{"IsFirstTime": 1, "Sound": 1, "Music": 1}'
+shot menu 90 "$returning" --seed 3
+shot hold 830 "$returning" --seed 3 --input docs/shots/play.input
+shot catch 215 "$returning" --seed 3 --input docs/shots/play.input
+shot continue 300 "$returning" --seed 4 --input docs/shots/miss.input
+shot end-menu 620 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/give-up.input
+cp docs/catch.png docs/screenshot.png

@@ -329,15 +329,9 @@ public sealed class Engine : IDisposable
         else
             roots.Add(obj);
         obj.Registered = true;
-        if (building)
-        {
-            if (parent is null)
-                builtRoots.Add(obj);
-        }
-        else if (obj.ActiveInHierarchy)
-        {
-            // Components are added after creation; each is brought to life as it is added.
-        }
+        // A new object has no components yet: each is brought to life as it is added.
+        if (building && parent is null)
+            builtRoots.Add(obj);
         return obj;
     }
 

@@ -37,6 +37,12 @@ public sealed class HostOptions
     /// <summary>Polled once a frame; true ends the run cleanly (an interrupt from the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
 
+    /// <summary>
+    /// Every game frame lasts this long whatever the clock says (frames are still paced to the screen), so a
+    /// windowed run repeats a headless one exactly: for screenshots and replays. Null uses the real time.
+    /// </summary>
+    public double? FixedFrameTime { get; init; }
+
     /// <summary>Runs before each game frame, after the host's own input (an autoplayer adds its presses here).</summary>
     public Action? BeforeFrame { get; init; }
 }

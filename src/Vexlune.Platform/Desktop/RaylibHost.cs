@@ -60,6 +60,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frame => relay.Frame;
 
+    /// <summary>Where the host's input goes (and the recorder listens); other players of the game can use it too.</summary>
+    public Hosting.IInputSink Input => relay;
+
     /// <summary>Called after each frame is drawn (benchmarks measure here).</summary>
     public event Action<RaylibHost>? AfterFrame;
 
@@ -218,7 +221,7 @@ public sealed class RaylibHost : IDisposable
 
             double? scripted = GatherInput();
             options.BeforeFrame?.Invoke();
-            double frameTime = scripted ?? measured;
+            double frameTime = scripted ?? options.FixedFrameTime ?? measured;
             hostTime += frameTime;
             if (!adverts.BeforeFrame(hostTime))
             {

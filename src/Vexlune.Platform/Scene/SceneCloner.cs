@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 
 namespace Vexlune.Platform.Scene;
@@ -107,11 +106,5 @@ internal static class SceneCloner
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return IsSceneReference(t.GetGenericArguments()[0]);
         return false;
-    }
-
-    public static void PlaceRoot(SceneObject root, Vector2 position, float rotation)
-    {
-        root.LocalPosition = position;
-        root.LocalRotation = rotation;
     }
 }

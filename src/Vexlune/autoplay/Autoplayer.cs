@@ -4,6 +4,7 @@ using Vexlune.Ball;
 using Vexlune.Menus;
 using Vexlune.Play;
 using Vexlune.Platform;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Scene;
@@ -44,6 +45,9 @@ public sealed class Autoplayer
         this.engine = engine;
         random = new Random(seed);
     }
+
+    /// <summary>Where the presses go; the engine's input queue unless a host hands its own (a recorder listens there).</summary>
+    public IInputSink? Sink { get; set; }
 
     /// <summary>Chance of banking a shot off a white wall when one is placed for it.</summary>
     public double BounceChance { get; set; } = 0.2;
@@ -152,15 +156,23 @@ public sealed class Autoplayer
 
     // ---- input --------------------------------------------------------------------------------
 
+    private void Send(InputEvent e)
+    {
+        if (Sink is not null)
+            Sink.Deliver(e);
+        else
+            engine.Input.Enqueue(e);
+    }
+
     private void Press(Vector2 at)
     {
-        engine.Input.Enqueue(new InputEvent(InputAction.Down, at));
+        Send(new InputEvent(InputAction.Down, at));
         pressing = true;
     }
 
     private void Release(Vector2 at)
     {
-        engine.Input.Enqueue(new InputEvent(InputAction.Up, at));
+        Send(new InputEvent(InputAction.Up, at));
         pressing = false;
     }
 

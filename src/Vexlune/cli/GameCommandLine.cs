@@ -31,7 +31,7 @@ public sealed class GameCommandLine
 
     public readonly Option<double> FrameTime = new("--frame-time")
     {
-        Description = "Seconds each headless frame lasts",
+        Description = "Seconds each frame lasts (headless, or a window that must repeat a headless run exactly)",
         HelpName = "S",
         DefaultValueFactory = _ => 1.0 / 60.0,
         CustomParser = ParseFrameTime,
@@ -155,6 +155,7 @@ public sealed class GameCommandLine
             Seed = result.GetValue(Seed),
             Headless = result.GetValue(Headless),
             FrameTime = result.GetValue(FrameTime),
+            FrameTimeGiven = result.GetResult(FrameTime) is { Implicit: false },
             Frames = result.GetValue(Frames),
             Screenshot = result.GetValue(Screenshot),
             Input = result.GetValue(Input),

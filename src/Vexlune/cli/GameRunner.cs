@@ -127,8 +127,11 @@ public static class GameRunner
                 BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
                 StopRequested = static () => stopRequested,
                 BeforeFrame = bot is null ? null : bot.BeforeFrame,
+                FixedFrameTime = settings.FrameTimeGiven ? settings.FrameTime : null,
             };
             using var host = new RaylibHost(engine, options);
+            if (bot is not null)
+                bot.Sink = host.Input;
             int opened = host.Open();
             if (opened != ExitClean)
                 return opened;
@@ -156,6 +159,8 @@ public static class GameRunner
             if (!LoadFirstScene(engine, settings))
                 return ExitFailure;
             var relay = new InputRelay(engine.Input, recorder);
+            if (bot is not null)
+                bot.Sink = relay;
             int cursor = 0;
             if (script is not null)
             {
@@ -177,6 +182,8 @@ public static class GameRunner
             {
                 while (!engine.App.QuitRequested && !stopRequested && (settings.Frames is not { } n || host.Frame < n))
                     host.Step();
+                if (engine.App.QuitRequested)
+                    engine.Log.Info($"the game quit after {host.Frame} frames");
                 return ExitClean;
             });
             recorder?.Flush();

@@ -14,6 +14,9 @@ public sealed record GameSettings
 
     public double FrameTime { get; init; } = 1.0 / 60.0;
 
+    /// <summary>True when --frame-time was given: a window then runs every frame at that length too.</summary>
+    public bool FrameTimeGiven { get; init; }
+
     public long? Frames { get; init; }
 
     public string? Screenshot { get; init; }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexlune.Play;
 using Vexlune.Platform;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
@@ -22,8 +21,6 @@ internal sealed class Backdrop
     public SceneObject[] Type2Images { get; } = new SceneObject[25];
 
     public SceneObject[] StarryFields { get; } = new SceneObject[3];
-
-    public SceneObject Halo { get; private set; } = null!;
 
     public static Backdrop Build(Engine engine, Vector2 mainCircle)
     {
@@ -51,14 +48,6 @@ internal sealed class Backdrop
             field.AddComponent<ParticleEffect>().SortingOrder = -70;
             backdrop.StarryFields[i] = field;
         }
-
-        SceneObject halo = engine.CreateObject("MenuHalo");
-        halo.Position = mainCircle;
-        var haloLook = halo.AddComponent<SpriteVisual>();
-        haloLook.Sprite = Looks.Halo;
-        haloLook.SortingOrder = -10;
-        halo.AddComponent<move_circle>();
-        backdrop.Halo = halo;
         return backdrop;
     }
 

@@ -53,6 +53,13 @@ internal sealed partial class GameSceneBuilder
         indicatorLook.Sprite = Looks.HoldIndicator;
         indicatorLook.SortingOrder = 12;
 
+        // A dashed halo turns slowly behind the main circle and goes with it when the ball leaves.
+        SceneObject halo = engine.CreateObject("Halo", mainCircle);
+        var haloLook = halo.AddComponent<SpriteVisual>();
+        haloLook.Sprite = Looks.Halo;
+        haloLook.SortingOrder = -10;
+        halo.AddComponent<move_circle>();
+
         ballObject = engine.CreateObject("Ball", mainCircle);
         ballObject.Tag = "Player";
         ballObject.LocalPosition = new Vector2(0f, 2f);
@@ -72,6 +79,7 @@ internal sealed partial class GameSceneBuilder
         ballLook.Sprite = Looks.Ball;
         ballLook.SortingOrder = 20;
 
+        ballObject.AddComponent<BurstLook>();
         ball = ballObject.AddComponent<Player>();
         ball.player = ballObject;
         ball.Main_Circle = mainCircle;

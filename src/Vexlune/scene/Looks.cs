@@ -37,9 +37,10 @@ internal static class Looks
         float span = CircleDesign.RimSpan(type);
         var shapes = new List<Shape>
         {
-            new DiscShape(colour.WithAlpha(0.07f), Vector2.Zero, inner),
-            new ArcShape(colour.WithAlpha(0.22f), Vector2.Zero, inner - 0.22f, inner, -span / 2f, span),
-            new ArcShape(colour.WithAlpha(0.22f), Vector2.Zero, inner - 0.22f, inner, 180f - span / 2f, span),
+            // A faint cool glass inside every ring (a warm tint over the night sky turns muddy grey).
+            new DiscShape(new Rgba(0.75f, 0.85f, 1f, 0.045f), Vector2.Zero, inner),
+            new ArcShape(colour.WithAlpha(0.25f), Vector2.Zero, inner - 0.22f, inner, -span / 2f, span),
+            new ArcShape(colour.WithAlpha(0.25f), Vector2.Zero, inner - 0.22f, inner, 180f - span / 2f, span),
             new ArcShape(colour, Vector2.Zero, inner, outer, -span / 2f, span),
             new ArcShape(colour, Vector2.Zero, inner, outer, 180f - span / 2f, span),
         };
@@ -175,9 +176,9 @@ internal static class Looks
     /// <summary>A soft glowing orb (the background's fading images).</summary>
     public static Sprite Orb => orb ??= new Sprite("orb",
     [
-        new DiscShape(Palette.Type2Blue.WithAlpha(0.05f), Vector2.Zero, 1.3f),
-        new DiscShape(Palette.Type2Blue.WithAlpha(0.08f), Vector2.Zero, 0.9f),
-        new DiscShape(Palette.Type1Blue.WithAlpha(0.14f), Vector2.Zero, 0.5f),
+        new DiscShape(Palette.Type2Blue.WithAlpha(0.025f), Vector2.Zero, 1.3f),
+        new DiscShape(Palette.Type2Blue.WithAlpha(0.04f), Vector2.Zero, 0.9f),
+        new DiscShape(Palette.Type1Blue.WithAlpha(0.07f), Vector2.Zero, 0.5f),
     ]);
 
     private static Sprite? shard;
@@ -197,8 +198,8 @@ internal static class Looks
     private static Sprite MakeHalo()
     {
         var shapes = new List<Shape>();
-        for (int i = 0; i < 24; i++)
-            shapes.Add(new ArcShape(Palette.MainRing.WithAlpha(0.16f), Vector2.Zero, 3.3f, 3.42f, i * 15f, 8f));
+        for (int i = 0; i < 12; i++)
+            shapes.Add(new ArcShape(Palette.MainRing.WithAlpha(0.16f), Vector2.Zero, 3.3f, 3.42f, i * 30f, 14f));
         return new Sprite("halo", shapes);
     }
 }
