@@ -33,6 +33,7 @@ public class CommandLineTests
             Seed = -5,
             Headless = true,
             FrameTime = 0.02,
+            FrameTimeGiven = true,
             Frames = 600,
             Input = "in.txt",
             Record = "out.txt",

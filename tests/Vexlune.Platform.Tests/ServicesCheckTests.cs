@@ -24,7 +24,9 @@ public sealed class ServicesCheckTests : IDisposable
     public async Task The_check_names_what_is_missing_unless_the_run_chose_to_go_without_it(bool audio, bool muted, bool headless, bool display, ServicesStatus expected)
     {
         Assert.Equal(expected, await Run(new HostFacts(null, audio, muted, headless, display)));
-        Assert.Equal(expected == ServicesStatus.Available ? 0 : 1, log.Messages.Count(m => m.Level == LogLevel.Error));
+        // The check explains what it found; the one error line is the caller's to write.
+        Assert.Equal(expected == ServicesStatus.Available ? 0 : 1, log.Messages.Count(m => m.Message.StartsWith("services check: ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(log.Messages, m => m.Level == LogLevel.Error);
     }
 
     [Fact]
@@ -43,7 +45,7 @@ public sealed class ServicesCheckTests : IDisposable
         File.WriteAllText(blocker, "");
         var facts = new HostFacts(Path.Combine(blocker, "vexlune"), AudioAvailable: false, AudioMuted: false, Headless: false, DisplayAvailable: false);
         Assert.Equal(ServicesStatus.DataFolderNotWritable, await Run(facts));
-        Assert.Contains(log.Messages, m => m.Level == LogLevel.Error && m.Message.Contains(blocker, StringComparison.Ordinal));
+        Assert.Contains(log.Messages, m => m.Message.StartsWith("services check: ", StringComparison.Ordinal) && m.Message.Contains(blocker, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -28,10 +28,12 @@ internal sealed class GameRig : IDisposable
         RuntimePlatform platform = RuntimePlatform.Desktop,
         AdNetworkSettings? ads = null,
         string? scene = null,
-        IUrlOpener? opener = null)
+        IUrlOpener? opener = null,
+        string? folder = null)
     {
-        dataFolder = Path.Combine(Path.GetTempPath(), "vexlune-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataFolder);
+        dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "vexlune-tests", Guid.NewGuid().ToString("N"));
+        if (folder is null)
+            Directory.CreateDirectory(dataFolder);
         if (prefs is not null)
         {
             string json = System.Text.Json.JsonSerializer.Serialize(prefs);
@@ -182,15 +184,25 @@ internal sealed class GameRig : IDisposable
         }
     }
 
+    /// <summary>Keep the data folder after disposal (a test starts the game again on it).</summary>
+    public bool KeepFolder { get; set; }
+
     public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         Host.Dispose();
+        if (KeepFolder)
+            return;
         try
         {
             Directory.Delete(dataFolder, recursive: true);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
     }
+
+    private bool disposed;
 }

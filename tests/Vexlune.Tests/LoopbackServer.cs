@@ -9,7 +9,7 @@ internal sealed class LoopbackServer : IDisposable
     private readonly HttpListener listener = new();
     private readonly CancellationTokenSource stop = new();
 
-    public LoopbackServer(int status = 200)
+    public LoopbackServer(int status = 200, TimeSpan? delay = null)
     {
         int port = FreePort();
         Url = $"http://127.0.0.1:{port}/";
@@ -32,6 +32,8 @@ internal sealed class LoopbackServer : IDisposable
                 {
                     return;
                 }
+                if (delay is { } wait)
+                    await Task.Delay(wait);
                 context.Response.StatusCode = status;
                 context.Response.Close();
             }

@@ -106,6 +106,13 @@ public sealed class GameCommandLine
         Description = "Let a player inside the game play (an attract mode in a window; a tool when headless)",
     };
 
+    public readonly Option<double?> AutoplayMistakes = new("--autoplay-mistakes")
+    {
+        Description = "With --autoplay: the chance from 0 to 1 that a shot is fumbled (default 0)",
+        HelpName = "P",
+        CustomParser = r => ParseRange(r, "--autoplay-mistakes", 0, 1),
+    };
+
     public readonly Option<string?> NotificationsDataDir = new("--data-dir")
     {
         Description = "Folder the schedule is kept in (default: $XDG_CONFIG_HOME/vexlune or ~/.config/vexlune)",
@@ -123,7 +130,7 @@ public sealed class GameCommandLine
         });
 
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
-        Option[] all = [DataDir, Seed, Headless, FrameTime, Frames, Screenshot, Input, Record, Platform, Mute, Scene, WindowSize, AdLatency, AdFill, Autoplay];
+        Option[] all = [DataDir, Seed, Headless, FrameTime, Frames, Screenshot, Input, Record, Platform, Mute, Scene, WindowSize, AdLatency, AdFill, Autoplay, AutoplayMistakes];
         foreach (Option option in all)
             Root.Options.Add(option);
         Root.Validators.Add(r =>
@@ -167,6 +174,7 @@ public sealed class GameCommandLine
             AdLatency = result.GetValue(AdLatency),
             AdFill = result.GetValue(AdFill),
             Autoplay = result.GetValue(Autoplay),
+            AutoplayMistakes = result.GetValue(AutoplayMistakes) ?? 0,
         };
     }
 

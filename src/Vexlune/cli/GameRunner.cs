@@ -91,7 +91,7 @@ public static class GameRunner
         if (!settings.Autoplay)
             return null;
         engine.Log.Info("autoplay: a player inside the game takes the controls");
-        return new Autoplayer(engine, seed);
+        return new Autoplayer(engine, seed) { FumbleChance = settings.AutoplayMistakes };
     }
 
     private static void ReportAutoplay(Engine engine, Autoplayer? bot)

@@ -41,4 +41,7 @@ public sealed record GameSettings
 
     /// <summary>A player inside the game holds and releases (an attract mode in a window, a tool headless).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Chance that the autoplayer fumbles a shot (long tool runs want deaths too).</summary>
+    public double AutoplayMistakes { get; init; }
 }

@@ -33,17 +33,17 @@ public sealed class DependencyCheck(HostFacts facts, GameLog log)
     {
         if (f.DataFolder is not null && DataFolder.Prepare(f.DataFolder, out string? problem) is null)
         {
-            log.Error($"services check: the data folder {f.DataFolder} cannot be created or written ({problem})");
+            log.Info($"services check: the data folder {f.DataFolder} cannot be created or written ({problem})");
             return ServicesStatus.DataFolderNotWritable;
         }
         if (!f.Headless && !f.DisplayAvailable)
         {
-            log.Error("services check: there is no display to open a window on");
+            log.Info("services check: there is no display to open a window on");
             return ServicesStatus.NoDisplay;
         }
         if (!f.AudioMuted && !f.AudioAvailable)
         {
-            log.Error("services check: there is no audio device and sound was not turned off on purpose");
+            log.Info("services check: there is no audio device and sound was not turned off on purpose");
             return ServicesStatus.NoAudioDevice;
         }
         return ServicesStatus.Available;
