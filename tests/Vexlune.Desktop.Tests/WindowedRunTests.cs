@@ -84,6 +84,17 @@ public class WindowedRunTests
     }
 
     [SkippableFact]
+    public void The_attract_mode_plays_the_game_in_the_window()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("prefs.json"), "{\"IsFirstTime\": 1, \"Sound\": 1, \"Music\": 1}");
+        GameProcess.Result run = RunWindowed(data, "--autoplay", "--seed", "3", "--frames", "720", "--frame-time", "0.016666666666666666", "--mute");
+        Assert.Contains("CIRCLECATCHER", run.Output, StringComparison.Ordinal);
+        Assert.Contains("autoplay: catches ", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("error: ", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void A_recorded_windowed_run_replays_to_the_same_picture()
     {
         using var data = new TempFolder();
