@@ -59,4 +59,30 @@ public class GameProcessTests
         GameProcess.Result args = GameProcess.Run(["--frames", "-3"], windowed: false);
         Assert.Equal(1, args.ExitCode);
     }
+
+    [Fact]
+    public void After_a_clean_quit_from_the_menu_the_notifications_verb_lists_a_hundred_three_days_apart()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("prefs.json"), "{\"IsFirstTime\": 1}");
+        // The back key opens the exit box at frame 150; Yes (at 240, 710 on the canvas) quits.
+        File.WriteAllText(data.File("quit.txt"), "150 back\n170 down 240 710\n172 up 240 710\n");
+        GameProcess.Result run = GameProcess.Run(["--headless", "--frames", "2000", "--data-dir", data.Path, "--input", data.File("quit.txt")], windowed: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("the game quit after", run.Output, StringComparison.Ordinal);
+
+        GameProcess.Result list = GameProcess.Run(["notifications", "--data-dir", data.Path], windowed: false);
+        Assert.Equal(0, list.ExitCode);
+        string[] lines = list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(100, lines.Length);
+        string[] first = lines[0].Split('\t');
+        Assert.Equal(" Vexlune", first[3]);
+        Assert.Equal("It's been so long since you have played Vexlune Tap here to play now ", first[4]);
+        // Seconds from now: three days for the first, three hundred for the last (less the moments since).
+        for (int i = 0; i < 100; i++)
+        {
+            double due = double.Parse(lines[i].Split('\t')[1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.InRange(due, 259200.0 * (i + 1) - 120, 259200.0 * (i + 1));
+        }
+    }
 }
