@@ -195,15 +195,18 @@ public class ScoringTests
     {
         using var rig = new GameRig(GameRig.Returning());
         rig.StartRun();
-        int? settled = null;
+        int fewest = int.MaxValue, most = 0;
         for (int c = 1; c <= 40; c++)
         {
             rig.CatchIn(rig.NextCircle());
-            if (c == 12)
-                settled = rig.Engine.LiveObjectCount;
+            if (c < 12)
+                continue; // the chains are used up by now
+            fewest = Math.Min(fewest, rig.Engine.LiveObjectCount);
+            most = Math.Max(most, rig.Engine.LiveObjectCount);
         }
         Assert.Equal(2, rig.Game.Circles_List.Count);
-        Assert.Equal(settled, rig.Engine.LiveObjectCount);
+        // Only the two live random circles come and go; they differ by at most three hazards each.
+        Assert.InRange(most - fewest, 0, 6);
         Assert.Equal(40, rig.Game.Counter);
     }
 }

@@ -12,4 +12,17 @@ public static class Liveness
 
     public static bool IsAlive([NotNullWhen(true)] this Component? component) =>
         component is not null && component.Owner is not null && !component.Owner.IsDestroyed;
+
+    /// <summary>
+    /// The registration of a one-of-a-kind behaviour: takes the slot when it is empty, or names a removed
+    /// object, or already names this one; false when another live instance holds it (the newcomer is the
+    /// copy and should remove itself).
+    /// </summary>
+    public static bool TryClaim<T>(ref T? slot, T candidate) where T : Component
+    {
+        if (slot.IsAlive() && !ReferenceEquals(slot, candidate))
+            return false;
+        slot = candidate;
+        return true;
+    }
 }

@@ -112,20 +112,9 @@ public sealed class PreferenceStore
             dirty = false;
             return true;
         }
-        string folder = Path.GetDirectoryName(FilePath)!;
-        string temp = tempPath!;
         try
         {
-            ReadOnlySpan<byte> bytes = Serialise();
-            // The folder may have been removed under a running game; putting it back costs one check.
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
-            DirectoryFlush.TryFlush(folder);
+            AtomicFile.Replace(FilePath, tempPath!, Serialise());
             dirty = false;
             SaveCount++;
             saveFailureLogged = false;
@@ -138,7 +127,6 @@ public sealed class PreferenceStore
                 log.Error($"cannot save preferences to {FilePath}: {ex.Message}; changes are kept in memory");
                 saveFailureLogged = true;
             }
-            TryDelete(temp);
             return false;
         }
     }
@@ -271,7 +259,7 @@ public sealed class PreferenceStore
         foreach (string leftover in leftovers)
         {
             if (!BelongsToAnotherLiveProcess(Path.GetFileName(leftover)))
-                TryDelete(leftover);
+                AtomicFile.TryDelete(leftover);
         }
     }
 
@@ -292,18 +280,6 @@ public sealed class PreferenceStore
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
         {
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // Nothing more to do: the real file is untouched, and the next open tries again.
         }
     }
 }

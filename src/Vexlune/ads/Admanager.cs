@@ -35,10 +35,8 @@ public sealed class Admanager : Component
     {
         // A copy goes on after marking itself for removal: it cancels the schedule and starts its own,
         // which ends when the copy is removed at the end of this frame.
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!Liveness.TryClaim(ref Instance, this))
             Owner.Destroy();
-        else
-            Instance = this;
         Owner.KeepAcrossSceneLoads();
         Engine.Notifications.CancelAll();
         StartRoutine(ScheduleNormal());

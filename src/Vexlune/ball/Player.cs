@@ -98,12 +98,8 @@ public sealed partial class Player : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
+        if (!Liveness.TryClaim(ref Instance, this))
             Owner.Destroy();
-            return;
-        }
-        Instance = this;
     }
 
     protected override void OnStarted()

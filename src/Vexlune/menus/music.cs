@@ -17,12 +17,11 @@ public sealed class music : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
+        if (!Liveness.TryClaim(ref Instance, this))
         {
             Owner.Destroy();
             return;
         }
-        Instance = this;
         Owner.KeepAcrossSceneLoads();
     }
 

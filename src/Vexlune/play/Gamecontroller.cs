@@ -126,12 +126,8 @@ public sealed class Gamecontroller : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsAlive() && !ReferenceEquals(Instance, this))
-        {
+        if (!Liveness.TryClaim(ref Instance, this))
             Owner.Destroy();
-            return;
-        }
-        Instance = this;
     }
 
     protected override void OnStarted()

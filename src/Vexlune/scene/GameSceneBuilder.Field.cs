@@ -151,46 +151,35 @@ internal sealed partial class GameSceneBuilder
         p.MaxParticles = 40;
     }
 
-    private static ParticleEffect CatchBurst(ParticleEffect p)
+    /// <summary>A one-shot burst of particles from a point, played by the game when something happens.</summary>
+    private static ParticleEffect Burst(ParticleEffect p, int count, float maxLifetime, float maxSpeed, float maxSize, Rgba from, Rgba to, int sortingOrder)
     {
         p.PlayWhenEnabled = false;
         p.Looping = false;
         p.Duration = 0.1f;
         p.EmissionRate = 0f;
-        p.BurstCount = 22;
-        p.LifetimeMin = 0.35f;
-        p.LifetimeMax = 0.7f;
-        p.SpeedMin = 2f;
-        p.SpeedMax = 5.5f;
-        p.SizeMin = 0.08f;
-        p.SizeMax = 0.18f;
-        p.EndSizeFactor = 0.2f;
-        p.StartColor = Palette.Accent;
-        p.EndColor = Palette.Text.WithAlpha(0f);
-        p.MaxParticles = 48;
-        p.SortingOrder = 25;
+        p.BurstCount = count;
+        p.LifetimeMin = maxLifetime / 2f;
+        p.LifetimeMax = maxLifetime;
+        p.SpeedMin = maxSpeed / 3f;
+        p.SpeedMax = maxSpeed;
+        p.SizeMin = maxSize / 2.2f;
+        p.SizeMax = maxSize;
+        p.EndSizeFactor = 0.15f;
+        p.StartColor = from;
+        p.EndColor = to;
+        p.MaxParticles = count + count / 2;
+        p.SortingOrder = sortingOrder;
         return p;
     }
 
+    private static ParticleEffect CatchBurst(ParticleEffect p) =>
+        Burst(p, 22, 0.7f, 5.5f, 0.18f, Palette.Accent, Palette.Text.WithAlpha(0f), 25);
+
     private static ParticleEffect DeathBurst(ParticleEffect p)
     {
-        p.PlayWhenEnabled = false;
-        p.Looping = false;
-        p.Duration = 0.1f;
-        p.EmissionRate = 0f;
-        p.BurstCount = 40;
-        p.LifetimeMin = 0.5f;
-        p.LifetimeMax = 1.1f;
-        p.SpeedMin = 1.5f;
-        p.SpeedMax = 7f;
-        p.SizeMin = 0.1f;
-        p.SizeMax = 0.26f;
-        p.EndSizeFactor = 0.1f;
-        p.StartColor = Palette.Hazard;
-        p.EndColor = Palette.Accent.WithAlpha(0f);
+        Burst(p, 40, 1.1f, 7f, 0.26f, Palette.Hazard, Palette.Accent.WithAlpha(0f), 26);
         p.Gravity = new Vector2(0f, -4f);
-        p.MaxParticles = 64;
-        p.SortingOrder = 26;
         return p;
     }
 

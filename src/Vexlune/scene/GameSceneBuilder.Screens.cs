@@ -103,19 +103,8 @@ internal sealed partial class GameSceneBuilder
         game.Buttons_Panel = panel;
         ball.Buttons_Panel = panel;
 
-        UiButton sound = kit.IconButton("SoundButton", panel, UiKit.Centre, new Vector2(-225, 0), null);
-        var soundSwitch = sound.Owner.AddComponent<soundButton>();
-        (soundSwitch.soundOn, soundSwitch.soundOff) = SwitchFaces(sound.Owner, Icons.SpeakerOn, Icons.SpeakerOff);
-        Click(sound.Owner);
-        sound.AddAction(soundSwitch.soundToggle);
-        ball.soundButton = sound.Owner;
-
-        UiButton tune = kit.IconButton("MusicButton", panel, UiKit.Centre, new Vector2(-75, 0), null);
-        var musicSwitch = tune.Owner.AddComponent<musicButton>();
-        (musicSwitch.musicOn, musicSwitch.musicOff) = SwitchFaces(tune.Owner, Icons.NoteOn, Icons.NoteOff);
-        Click(tune.Owner);
-        tune.AddAction(musicSwitch.musicToggle);
-        ball.MusicButton = tune.Owner;
+        ball.soundButton = SoundSwitch("SoundButton", panel, new Vector2(-225, 0)).Owner;
+        ball.MusicButton = MusicSwitch("MusicButton", panel, new Vector2(-75, 0)).Owner;
 
         UiButton rating = kit.IconButton("rate_button", panel, UiKit.Centre, new Vector2(75, 0), Icons.Star);
         var rater = rating.Owner.AddComponent<rate>();
@@ -134,6 +123,26 @@ internal sealed partial class GameSceneBuilder
     }
 
     private sharebutton sharer = null!;
+
+    private soundButton SoundSwitch(string name, SceneObject parent, Vector2 at)
+    {
+        UiButton button = kit.IconButton(name, parent, UiKit.Centre, at, null);
+        var toggle = button.Owner.AddComponent<soundButton>();
+        (toggle.soundOn, toggle.soundOff) = SwitchFaces(button.Owner, Icons.SpeakerOn, Icons.SpeakerOff);
+        Click(button.Owner);
+        button.AddAction(toggle.soundToggle);
+        return toggle;
+    }
+
+    private musicButton MusicSwitch(string name, SceneObject parent, Vector2 at)
+    {
+        UiButton button = kit.IconButton(name, parent, UiKit.Centre, at, null);
+        var toggle = button.Owner.AddComponent<musicButton>();
+        (toggle.musicOn, toggle.musicOff) = SwitchFaces(button.Owner, Icons.NoteOn, Icons.NoteOff);
+        Click(button.Owner);
+        button.AddAction(toggle.musicToggle);
+        return toggle;
+    }
 
     /// <summary>Gives a switch button an on and an off icon for its behaviour to show.</summary>
     private (SceneObject On, SceneObject Off) SwitchFaces(SceneObject button, Sprite on, Sprite off)
@@ -178,17 +187,8 @@ internal sealed partial class GameSceneBuilder
         Click(menuButton.Owner);
         menuButton.AddAction(leave.Exit_Game);
 
-        UiButton sound = kit.IconButton("PauseSound", card, UiKit.Centre, new Vector2(-80, -180), null);
-        var soundSwitch = sound.Owner.AddComponent<soundButton>();
-        (soundSwitch.soundOn, soundSwitch.soundOff) = SwitchFaces(sound.Owner, Icons.SpeakerOn, Icons.SpeakerOff);
-        Click(sound.Owner);
-        sound.AddAction(soundSwitch.soundToggle);
-
-        UiButton tune = kit.IconButton("PauseMusic", card, UiKit.Centre, new Vector2(80, -180), null);
-        var musicSwitch = tune.Owner.AddComponent<musicButton>();
-        (musicSwitch.musicOn, musicSwitch.musicOff) = SwitchFaces(tune.Owner, Icons.NoteOn, Icons.NoteOff);
-        Click(tune.Owner);
-        tune.AddAction(musicSwitch.musicToggle);
+        soundButton soundSwitch = SoundSwitch("PauseSound", card, new Vector2(-80, -180));
+        musicButton musicSwitch = MusicSwitch("PauseMusic", card, new Vector2(80, -180));
 
         var icons = box.AddComponent<PauseBox>();
         icons.soundOn = soundSwitch.soundOn;

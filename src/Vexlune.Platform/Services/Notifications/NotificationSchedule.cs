@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Services.Notifications;
 
@@ -129,13 +130,7 @@ public sealed class NotificationSchedule : IDisposable
                 if (entries[i].Due <= now)
                     entries.RemoveAt(i);
             }
-            byte[] bytes = Serialise();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.Replace(FilePath, temp, Serialise());
             unsaved = false;
             saveFailureLogged = false;
             WriteCount++;
@@ -148,7 +143,6 @@ public sealed class NotificationSchedule : IDisposable
                 log.Error($"cannot save the notification schedule to {FilePath}: {ex.Message}; it is kept in memory");
                 saveFailureLogged = true;
             }
-            TryDelete(temp);
             return false;
         }
     }
@@ -368,17 +362,5 @@ public sealed class NotificationSchedule : IDisposable
         if (float.IsNaN(c.R) || float.IsNaN(c.G) || float.IsNaN(c.B) || float.IsNaN(c.A))
             throw new ArgumentOutOfRangeException(nameof(c), c, "a colour channel is not a number");
         return new Rgba(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The real file is untouched; a stale temporary file is overwritten by the next save.
-        }
     }
 }
