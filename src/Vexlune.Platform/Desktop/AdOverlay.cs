@@ -51,7 +51,7 @@ public sealed class AdOverlay : IDisposable
         Image(art.Owner, Rgba.Hex("#3C6CFF"), 28f);
         UiRect sun = Rect("Sun", art.Owner, new Vector2(120, 90), new Vector2(150, 150));
         Image(sun.Owner, Badge, 75f);
-        UiRect hill = Rect("Hill", art.Owner, new Vector2(-60, -140), new Vector2(520, 160));
+        UiRect hill = Rect("Hill", art.Owner, new Vector2(0, -150), new Vector2(520, 140));
         Image(hill.Owner, Rgba.Hex("#3EE6A8"), 80f);
         headline = Label(card.Owner, "Headline", new Vector2(0, -150), new Vector2(540, 70), "", 44f, Ink);
         Label(card.Owner, "Pitch", new Vector2(0, -215), new Vector2(540, 50), "A sponsored message", 28f, Muted);

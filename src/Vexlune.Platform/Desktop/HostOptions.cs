@@ -7,7 +7,7 @@ public sealed class HostOptions
 {
     public string Title { get; init; } = "Vexlune";
 
-    /// <summary>Quit cleanly after this many frames; null runs until the player quits.</summary>
+    /// <summary>Quit cleanly after this many frames shown (an advert on screen does not stop the count).</summary>
     public long? Frames { get; init; }
 
     /// <summary>A PNG of the last frame, written when the run ends.</summary>

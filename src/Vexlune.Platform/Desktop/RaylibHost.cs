@@ -45,6 +45,7 @@ public sealed class RaylibHost : IDisposable
     private AdOverlay? advertCard;
     private FrameComposer? advertComposer;
     private double hostTime;
+    private long shownFrames;
 
     public RaylibHost(Engine engine, HostOptions? options = null)
     {
@@ -181,7 +182,8 @@ public sealed class RaylibHost : IDisposable
             }
             if (engine.App.QuitRequested || options.StopRequested?.Invoke() == true)
                 break;
-            if (options.Frames is { } limit && relay.Frame >= limit)
+            // Frames shown, counted whether the game ran in them or waited under an advert.
+            if (options.Frames is { } limit && shownFrames >= limit)
                 break;
 
             if (Raylib.IsWindowMinimized())
@@ -202,6 +204,7 @@ public sealed class RaylibHost : IDisposable
                 engine.Audio.Suspended = false;
                 suspendedByUs = false;
             }
+            shownFrames++;
 
             double start = clock.Elapsed.TotalSeconds;
             double measured = firstFrame ? FramePacer.TargetSeconds : start - lastStart;
