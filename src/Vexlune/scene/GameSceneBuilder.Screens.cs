@@ -273,7 +273,7 @@ internal sealed partial class GameSceneBuilder
         var tutorial = lesson.AddComponent<TutorialController>();
         tutorial.FirstCircle = mainCircle;
 
-        SceneObject hold = kit.Panel("TapToHoldObj", lesson, UiKit.Centre, new Vector2(0, -380), new Vector2(560, 150), Palette.Panel, 40f);
+        SceneObject hold = kit.Panel("TapToHoldObj", lesson, UiKit.Centre, new Vector2(0, -530), new Vector2(560, 150), Palette.Panel, 40f);
         hold.GetComponent<UiRect>()!.BlocksPointer = false;
         kit.Label("Text", hold, UiKit.Centre, new Vector2(0, 22), new Vector2(520, 60), "Tap and hold", UiKit.HeadingSize - 6f, Palette.Accent);
         kit.Label("Hint", hold, UiKit.Centre, new Vector2(0, -38), new Vector2(520, 44), "holding stops the circle", UiKit.SmallSize, Palette.TextMuted);
@@ -281,7 +281,7 @@ internal sealed partial class GameSceneBuilder
         hold.SetActive(false);
         tutorial.TapToHoldObj = hold;
 
-        SceneObject release = kit.Panel("ReleaseTouchObj", lesson, UiKit.Centre, new Vector2(0, -380), new Vector2(560, 150), Palette.Panel, 40f);
+        SceneObject release = kit.Panel("ReleaseTouchObj", lesson, UiKit.Centre, new Vector2(0, -530), new Vector2(560, 150), Palette.Panel, 40f);
         release.GetComponent<UiRect>()!.BlocksPointer = false;
         kit.Label("Text", release, UiKit.Centre, new Vector2(0, 22), new Vector2(520, 60), "Now release!", UiKit.HeadingSize - 6f, Palette.Go);
         kit.Label("Hint", release, UiKit.Centre, new Vector2(0, -38), new Vector2(520, 44), "the ball flies where the arrow points", UiKit.SmallSize, Palette.TextMuted);
