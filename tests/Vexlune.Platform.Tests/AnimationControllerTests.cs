@@ -57,6 +57,31 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void A_finish_event_fires_once_each_time_its_state_plays_through()
+    {
+        int finished = 0;
+        var (host, anim) = Make(a =>
+        {
+            a.AddState("idle", AnimationClips.Rest());
+            a.AddState("pulse", AnimationClips.Pulse(2f, 1f, loop: true));
+            a.AddTransition("idle", "pulse").OnTrigger("hit");
+            a.OnFinished("pulse", () => finished++);
+        });
+        using (host)
+        {
+            host.RunFrames(20);
+            Assert.Equal(0, finished); // the resting state has no event
+            anim.SetTrigger("hit");
+            host.RunFrames(15);
+            Assert.Equal(0, finished);
+            host.RunFrames(2);
+            Assert.Equal(1, finished);
+            host.RunFrames(40); // a looping clip plays through only once per entry
+            Assert.Equal(1, finished);
+        }
+    }
+
+    [Fact]
     public void A_bool_condition_with_an_exit_time_waits_for_both()
     {
         var (host, anim) = Make(a =>

@@ -29,4 +29,14 @@ public class EndScreenTests
         Assert.Equal(GameScenes.Game, rig.Engine.Scenes.ActiveScene!.Name);
         Assert.True(rig.Game.gameRunning); // straight into play: the restart flag is 1
     }
+
+    [Fact]
+    public void The_play_again_button_loads_the_game_scene()
+    {
+        using var rig = new GameRig(new Dictionary<string, int> { ["IsFirstTime"] = 1 }, scene: GameScenes.End);
+        rig.Frames(2);
+        rig.Click(rig.Engine.Find("Replay")!);
+        rig.Frames(2);
+        Assert.Equal(GameScenes.Game, rig.Engine.Scenes.ActiveScene!.Name);
+    }
 }

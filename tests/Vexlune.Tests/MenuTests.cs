@@ -248,4 +248,21 @@ public class MenuTests
         Assert.Equal("Vexlune", (string)started[0].Extras["android.intent.extra.SUBJECT"]!);
         Assert.EndsWith(" https://play.google.com/store/apps/details?id=a.b.c", (string)started[0].Extras["android.intent.extra.TEXT"]!);
     }
+
+    [Fact]
+    public void The_small_targets_answer_their_controls_and_animations()
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        rig.Frames(2);
+        rig.Click(rig.Game.exButton2); // the best-score badge
+        Assert.Equal(1, rig.Logged("DUMMY TEXT"));
+        Assert.False(rig.Game.gameRunning); // the tap was the badge's, not the field's
+
+        rig.Tap();
+        Assert.True(rig.Until(() => rig.Game.canAccess, 5));
+        rig.CatchIn(rig.NextCircle());
+        // The score label pulses a second after the catch; its last frame resets the trigger.
+        Assert.True(rig.Until(() => rig.Logged("Hello") == 1, 2));
+        Assert.False(rig.Game.Score_Text.GetComponent<Vexlune.Platform.Rendering.AnimationController>()!.IsTriggerSet("Go"));
+    }
 }

@@ -18,6 +18,8 @@ public sealed class AnimationController : Component
 {
     private List<AnimationState> states = [];
     private List<AnimationTransition> transitions = [];
+    private List<(int State, Action Action)> finishEvents = [];
+    private bool finishFired;
     private Dictionary<string, int> parameterIndex = new(StringComparer.Ordinal);
     private bool[] parameters = new bool[8];
     private int parameterCount;
@@ -191,6 +193,7 @@ public sealed class AnimationController : Component
         foreach (AnimationTransition t in transitions)
             copies.Add(t.CopyFor(this));
         transitions = copies;
+        finishEvents = [.. finishEvents];
     }
 
     /// <summary>Runs the machine for <paramref name="seconds"/> of game time and writes the outputs.</summary>
@@ -207,8 +210,30 @@ public sealed class AnimationController : Component
             blendElapsed += seconds;
             previousTime += seconds;
         }
+        if (!finishFired && finishEvents.Count > 0 && states[current].Progress(stateTime) >= 1f)
+            FireFinishEvents(current);
         TryTransition();
         Sample();
+    }
+
+    /// <summary>
+    /// Calls <paramref name="action"/> each time <paramref name="state"/> plays its clip through once (an
+    /// animation event on its last frame). The action is the scene's, and is not remapped on clone.
+    /// </summary>
+    public void OnFinished(string state, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        finishEvents.Add((RequireState(state), action));
+    }
+
+    private void FireFinishEvents(int state)
+    {
+        finishFired = true;
+        for (int i = 0; i < finishEvents.Count; i++)
+        {
+            if (finishEvents[i].State == state)
+                Owner.Engine.Invoke(this, finishEvents[i].Action);
+        }
     }
 
     private void TryTransition()
@@ -288,6 +313,7 @@ public sealed class AnimationController : Component
         }
         current = state;
         stateTime = 0f;
+        finishFired = false;
     }
 
     private void Sample()

@@ -56,6 +56,8 @@ internal sealed class EndSceneBuilder(Engine engine)
         end.HighScore = kit.Label("HighScore", card, UiKit.Centre, new Vector2(0, -55), new Vector2(500, 70), "High Score : 0", UiKit.BodySize + 4f, Palette.Accent);
         TextLabel tap = kit.Label("TapToPlay", canvas, UiKit.Centre, new Vector2(0, -330), new Vector2(640, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
         SceneAnimations.Breathe(tap.Owner.AddComponent<AnimationController>());
+        UiButton replay = kit.WordButton("Replay", canvas, UiKit.Centre, new Vector2(0, -460), new Vector2(320, 96), "Play again", Palette.Accent, Palette.Night, Icons.Retry);
+        replay.AddAction(replay.Owner.AddComponent<replay_game>().EndGame);
 
         SceneObject box = kit.Panel("Exit_Box", canvas, UiKit.Centre, Vector2.Zero, new Vector2(560, 400), Palette.Panel);
         kit.Label("Question", box, UiKit.Centre, new Vector2(0, 95), new Vector2(500, 80), "Leave Vexlune?", UiKit.HeadingSize - 6f, Palette.Text);

@@ -55,7 +55,12 @@ internal sealed partial class GameSceneBuilder
     {
         TextLabel score = kit.Label("Score_Text", canvas, UiKit.Centre, ScoreLabelPosition, new Vector2(380, 70), "Score : 0", 46f, Palette.Text, TextAlign.Left);
         score.RichText = true;
-        SceneAnimations.ScoreLabel(score.Owner.AddComponent<AnimationController>());
+        var pulse = score.Owner.AddComponent<AnimationController>();
+        SceneAnimations.ScoreLabel(pulse);
+        // The pulse's last frame hands the "Go" trigger back, as an animation event would.
+        var reset = score.Owner.AddComponent<reserAnimationTriggers>();
+        reset.ScoreTextMesh = pulse;
+        pulse.OnFinished("Pulse", reset.ResetScoreTextMeshTrigger);
         game.Score_Text = score.Owner;
         ball.ScoreTextMesh = score.Owner;
 
@@ -88,7 +93,9 @@ internal sealed partial class GameSceneBuilder
         ball.ex_button_1 = quit.Owner;
 
         SceneObject badge = kit.Panel("exButton2", uiRoot, UiKit.Top, new Vector2(0, -170), new Vector2(360, 76), Palette.Panel, 38f);
-        badge.GetComponent<UiRect>()!.BlocksPointer = false;
+        // A tap on the badge is taken (so it does not start a run) and only noted in the log.
+        var note = badge.AddComponent<dummy_script>();
+        badge.AddComponent<UiButton>().AddAction(note.someText);
         UiImage trophy = kit.Icon("Trophy", badge, Icons.Trophy, 60f);
         trophy.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-135, 0);
         ball.HighScore = kit.Label("HighScore", badge, UiKit.Centre, new Vector2(25, 0), new Vector2(280, 60), "Highscore : 0", UiKit.SmallSize + 2f, Palette.Accent);

@@ -89,7 +89,10 @@ internal sealed partial class GameSceneBuilder(Engine engine)
         SceneObject card = kit.Panel("Card", panel, UiKit.Centre, Vector2.Zero, new Vector2(560, 380), Palette.Panel);
         kit.Label("Thanks", card, UiKit.Centre, new Vector2(0, 70), new Vector2(500, 90), "Thanks for playing!", UiKit.HeadingSize, Palette.Accent);
         kit.Label("Bye", card, UiKit.Centre, new Vector2(0, -40), new Vector2(500, 120), "See you soon\nup among the circles.", UiKit.BodySize, Palette.TextMuted);
-        SceneAnimations.ThankYou(panel.AddComponent<AnimationController>());
+        var entrance = panel.AddComponent<AnimationController>();
+        SceneAnimations.ThankYou(entrance);
+        // When the panel has slid in, the game leaves half a second later (unless it already has).
+        entrance.OnFinished("Enter", panel.AddComponent<anime>().animationDone);
         panel.SetActive(false);
         return panel;
     }
