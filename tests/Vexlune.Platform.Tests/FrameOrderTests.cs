@@ -161,4 +161,35 @@ public class FrameOrderTests
         host.RunFrames(10);
         Assert.Equal(1, d.Calls);
     }
+
+    private sealed class EndOfFrameCounter : Component
+    {
+        public int Resumed;
+
+        public void Begin() => StartRoutine(Wait());
+
+        private IEnumerator<Wait> Wait()
+        {
+            while (true)
+            {
+                yield return Runtime.Wait.EndOfFrame;
+                Resumed++;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_object_removed_in_a_frame_is_gone_before_that_frame_ends_so_its_end_of_frame_waits_never_resume()
+    {
+        using var host = new HeadlessHost();
+        var counter = new EndOfFrameCounter();
+        host.Engine.Scenes.Register("s", e => e.CreateObject("c").Add(counter));
+        host.Engine.Scenes.LoadNow(0);
+        host.Step();
+        counter.Begin();
+        counter.Owner.Destroy(); // in the same frame, as a copy that removes itself does
+        host.Step();
+        Assert.Equal(0, counter.Resumed);
+        Assert.Equal(0, host.Engine.Routines.Count);
+    }
 }
