@@ -34,7 +34,7 @@ public sealed class RaylibHost : IDisposable
     private CanvasPainter? painter;
     private RaylibAudioBackend? audio;
     private RenderTexture2D canvas;
-    private int resolution = 1;
+    private float resolution = 1f;
     private bool windowOpen;
     private bool suspendedByUs;
     private bool wasFocused = true;
@@ -149,7 +149,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (canvas.Id != 0)
             Raylib.UnloadRenderTexture(canvas);
-        canvas = Raylib.LoadRenderTexture((int)engine.CanvasSize.X * resolution, (int)engine.CanvasSize.Y * resolution);
+        canvas = Raylib.LoadRenderTexture((int)MathF.Round(engine.CanvasSize.X * resolution), (int)MathF.Round(engine.CanvasSize.Y * resolution));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(canvas.Texture, TextureWrap.Clamp);
     }
@@ -410,20 +410,31 @@ public sealed class RaylibHost : IDisposable
         Raylib.EndBlendMode();
     }
 
+    /// <summary>Densities the canvas is drawn at, in target pixels per canvas pixel.</summary>
+    private static readonly float[] Densities = [0.5f, 0.75f, 1f, 1.5f, 2f];
+
     /// <summary>
-    /// The canvas is drawn at twice its logical size once the window shows it clearly larger, so big and
-    /// dense screens stay sharp; the switch happens only across a margin, so a resize near the threshold
+    /// The canvas is drawn at about the density the window shows it at: denser on big and high-density
+    /// screens so they stay sharp, lighter in a small window, where drawing every canvas pixel would only
+    /// fill pixels the present then shrinks away (software renderers feel that at once). It goes up as soon
+    /// as the window shows more than it holds, and down only across a margin, so a resize near a step
     /// does not rebuild it every frame.
     /// </summary>
     private void UpdateResolution(float shownHeightPixels)
     {
         float ratio = shownHeightPixels / engine.CanvasSize.Y;
-        int wanted = resolution;
-        if (resolution == 1 && ratio > 1.1f)
-            wanted = 2;
-        else if (resolution == 2 && ratio < 1.0f)
-            wanted = 1;
-        if (wanted == resolution)
+        float wanted = Densities[^1];
+        foreach (float d in Densities)
+        {
+            if (d >= ratio * 0.98f)
+            {
+                wanted = d;
+                break;
+            }
+        }
+        bool sharper = wanted > resolution;
+        bool clearlyLighter = wanted < resolution && ratio < resolution * 0.85f;
+        if (!sharper && !clearlyLighter)
             return;
         resolution = wanted;
         CreateCanvas();
