@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vexlune.HostBench;
 
-/// <summary>What one child run measured, passed to the parent as one line.</summary>
+/// <summary>What one child run measured, passed to the parent as lines on standard output.</summary>
 internal sealed class Measurement
 {
     public double CpuMsPerFrame;
@@ -11,25 +11,47 @@ internal sealed class Measurement
     public double AllocatedBytesPerFrame;
     public double FirstFrameMs;
 
-    public string ToLine() => string.Create(CultureInfo.InvariantCulture,
-        $"RESULT {CpuMsPerFrame:R} {WallMsPerFrame:R} {AllocatedBytesPerFrame:R} {FirstFrameMs:R} {ThreadCpuMsPerFrame:R}");
+    /// <summary>Further figures by name (the game modes' counts, rates and start-up stamps).</summary>
+    public readonly Dictionary<string, double> Extra = [];
+
+    public double this[string name] => Extra.TryGetValue(name, out double v) ? v : double.NaN;
+
+    public string ToLine()
+    {
+        var lines = new List<string>
+        {
+            string.Create(CultureInfo.InvariantCulture,
+                $"RESULT {CpuMsPerFrame:R} {WallMsPerFrame:R} {AllocatedBytesPerFrame:R} {FirstFrameMs:R} {ThreadCpuMsPerFrame:R}"),
+        };
+        foreach ((string name, double value) in Extra)
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"EXTRA {value:R} {name}"));
+        return string.Join('\n', lines);
+    }
 
     public static Measurement? FromOutput(string output)
     {
-        foreach (string line in output.Split('\n'))
+        Measurement? m = null;
+        foreach (string raw in output.Split('\n'))
         {
-            if (!line.StartsWith("RESULT ", StringComparison.Ordinal))
-                continue;
-            string[] p = line.Trim().Split(' ');
-            return new Measurement
+            string line = raw.Trim();
+            if (line.StartsWith("RESULT ", StringComparison.Ordinal))
             {
-                CpuMsPerFrame = double.Parse(p[1], CultureInfo.InvariantCulture),
-                WallMsPerFrame = double.Parse(p[2], CultureInfo.InvariantCulture),
-                AllocatedBytesPerFrame = double.Parse(p[3], CultureInfo.InvariantCulture),
-                FirstFrameMs = double.Parse(p[4], CultureInfo.InvariantCulture),
-                ThreadCpuMsPerFrame = double.Parse(p[5], CultureInfo.InvariantCulture),
-            };
+                string[] p = line.Split(' ');
+                m = new Measurement
+                {
+                    CpuMsPerFrame = double.Parse(p[1], CultureInfo.InvariantCulture),
+                    WallMsPerFrame = double.Parse(p[2], CultureInfo.InvariantCulture),
+                    AllocatedBytesPerFrame = double.Parse(p[3], CultureInfo.InvariantCulture),
+                    FirstFrameMs = double.Parse(p[4], CultureInfo.InvariantCulture),
+                    ThreadCpuMsPerFrame = double.Parse(p[5], CultureInfo.InvariantCulture),
+                };
+            }
+            else if (m is not null && line.StartsWith("EXTRA ", StringComparison.Ordinal))
+            {
+                string[] p = line.Split(' ', 3);
+                m.Extra[p[2]] = double.Parse(p[1], CultureInfo.InvariantCulture);
+            }
         }
-        return null;
+        return m;
     }
 }

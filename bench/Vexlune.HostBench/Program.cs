@@ -2,20 +2,28 @@ using System.Diagnostics;
 using System.Globalization;
 using Vexlune.HostBench;
 
-// Run by hand under a display (or xvfb-run). With no arguments: the host's CPU time per frame against
-// a bare raylib loop drawing the same primitives, then the time from process start to the first frame
-// against a bare raylib window. "taps" probes what raylib shows of a tap inside one frame.
+// Run by hand under a display (or xvfb-run). With no arguments: the host's CPU time per frame on a
+// synthetic scene against a bare raylib loop drawing the same primitives, then the time from process
+// start to the first frame against a bare raylib window. "game", "game-paced" and "game-start" do the
+// same for the real game under the autoplayer; "taps" probes what raylib shows of a tap inside one frame.
 const int WarmUp = 120;
 const int Frames = 1200;
 string fonts = Path.Combine(AppContext.BaseDirectory, "fonts");
 
 if (args.Length > 0 && args[0] is "-h" or "--help")
 {
-    Console.WriteLine("Vexlune.HostBench [taps] [--rounds N]   (run under a display or xvfb-run; LP_NUM_THREADS=0 for steady numbers)");
+    Console.WriteLine("Vexlune.HostBench [MODE] [--rounds N] [--frames N] [--seconds S]   (under a display or xvfb-run; LP_NUM_THREADS=0 for steady numbers)");
+    Console.WriteLine("  (none)      the host on a synthetic scene against bare raylib: CPU per frame, then start-up");
+    Console.WriteLine("  game        the real game under the autoplayer against bare raylib replaying its quads: CPU per frame");
+    Console.WriteLine("  game-paced  the real game as a player sees it: frame rate, CPU per wall second, peak memory (180 s)");
+    Console.WriteLine("  game-start  process start to the first frame of the real game, where the time goes, against a bare window");
+    Console.WriteLine("  taps        what raylib shows of a tap inside one frame");
     return 0;
 }
 if (args.Length > 0 && args[0] == "taps")
     return TapProbe.Run();
+if (args.Length > 0 && args[0] is "game" or "game-paced" or "game-start")
+    return GameBench.Run(args[0], args[1..]);
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     Measurement m = args[0] switch
@@ -25,6 +33,12 @@ if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
         "child-bare" => BareLoop.Run(WarmUp, Frames, fonts),
         "child-host-start" => HostLoop.Run(0, 0, fonts, firstFrameOnly: true),
         "child-bare-start" => BareLoop.FirstFrame(),
+        "child-game" => GameLoop.Measure(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), mute: args.Contains("mute")),
+        "child-game-record" => GameLoop.Record(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]),
+        "child-game-replay" => TapeReplay.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture)),
+        "child-game-paced" => GameLoop.Paced(double.Parse(args[1], CultureInfo.InvariantCulture)),
+        "child-game-start" => GameLoop.Start(),
+        "child-soundbank" => GameLoop.SoundBank(),
         _ => throw new ArgumentException(args[0]),
     };
     Console.WriteLine(m.ToLine());
@@ -39,22 +53,6 @@ static Measurement Still(Func<Measurement> run)
 
 int rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
 
-static Measurement Child(string mode)
-{
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
-    start.ArgumentList.Add(typeof(Measurement).Assembly.Location);
-    start.ArgumentList.Add(mode);
-    using var p = Process.Start(start)!;
-    string output = p.StandardOutput.ReadToEnd();
-    p.WaitForExit();
-    return Measurement.FromOutput(output) ?? throw new InvalidOperationException($"{mode} gave no result (exit {p.ExitCode}):\n{output}");
-}
-
-static double Median(List<double> values)
-{
-    values.Sort();
-    return values.Count % 2 == 1 ? values[values.Count / 2] : (values[values.Count / 2 - 1] + values[values.Count / 2]) / 2;
-}
 
 var hostCpu = new List<double>();
 var bareCpu = new List<double>();
@@ -65,8 +63,8 @@ var hostThread = new List<double>();
 var bareThread = new List<double>();
 for (int r = 0; r < rounds; r++)
 {
-    Measurement h = Child("child-host");
-    Measurement b = Child("child-bare");
+    Measurement h = Children.Run("child-host");
+    Measurement b = Children.Run("child-bare");
     hostCpu.Add(h.CpuMsPerFrame);
     bareCpu.Add(b.CpuMsPerFrame);
     hostWall.Add(h.WallMsPerFrame);
@@ -77,13 +75,13 @@ for (int r = 0; r < rounds; r++)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"round {r + 1}: host {h.CpuMsPerFrame:F3} ms CPU/frame ({h.ThreadCpuMsPerFrame:F3} on the loop's thread, {h.WallMsPerFrame:F3} wall, {h.AllocatedBytesPerFrame:F1} B allocated), bare {b.CpuMsPerFrame:F3} ms ({b.ThreadCpuMsPerFrame:F3} on the loop's thread, {b.WallMsPerFrame:F3} wall)"));
 }
-double hc = Median(hostCpu), bc = Median(bareCpu), ht = Median(hostThread), bt = Median(bareThread);
+double hc = Children.Median(hostCpu), bc = Children.Median(bareCpu), ht = Children.Median(hostThread), bt = Children.Median(bareThread);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"CPU per frame ({Frames} frames after {WarmUp}, median of {rounds}): host {hc:F3} ms, bare raylib {bc:F3} ms, ratio {hc / bc:F2}; host allocates {Median(hostAlloc):F1} B/frame"));
+    $"CPU per frame ({Frames} frames after {WarmUp}, median of {rounds}): host {hc:F3} ms, bare raylib {bc:F3} ms, ratio {hc / bc:F2}; host allocates {Children.Median(hostAlloc):F1} B/frame"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"CPU per frame on the loop's own thread: host {ht:F3} ms, bare raylib {bt:F3} ms, ratio {ht / bt:F2}"));
 
-Measurement still = Child("child-host-still");
+Measurement still = Children.Run("child-host-still");
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"with the score standing still (no text changes), the host allocates {still.AllocatedBytesPerFrame:F1} B/frame"));
 
@@ -91,10 +89,10 @@ var hostStart = new List<double>();
 var bareStart = new List<double>();
 for (int r = 0; r < rounds + 2; r++)
 {
-    hostStart.Add(Child("child-host-start").FirstFrameMs);
-    bareStart.Add(Child("child-bare-start").FirstFrameMs);
+    hostStart.Add(Children.Run("child-host-start").FirstFrameMs);
+    bareStart.Add(Children.Run("child-bare-start").FirstFrameMs);
 }
-double hs = Median(hostStart), bs = Median(bareStart);
+double hs = Children.Median(hostStart), bs = Children.Median(bareStart);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
     $"process start to first frame (median of {rounds + 2}): host {hs:F0} ms, bare raylib window {bs:F0} ms, ratio {hs / bs:F2}"));
 return 0;

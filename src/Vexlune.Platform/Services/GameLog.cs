@@ -113,7 +113,10 @@ public sealed class GameLog : IDisposable
             {
                 try
                 {
-                    file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture));
+                    // The time is formatted on the stack: the game logs a line per shot, in the middle of play.
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.Now.TryFormat(stamp, out int written, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+                    file.Write(stamp[..written]);
                     file.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
                     file.WriteLine(line);
                 }

@@ -106,6 +106,7 @@ public static class GameRunner
     {
         int seed = PickSeed(settings);
         using var engine = new Engine(EngineOptionsFor(settings, seed));
+        SoundBank.WarmInBackground();
         engine.Sharing.Clipboard = new RaylibClipboard(engine.Log);
         Autoplayer? bot = StartAutoplay(engine, settings, seed);
         Announce(engine, settings, seed);

@@ -50,6 +50,23 @@ internal static class SoundBank
     public static SoundClip Music => musicLoop.Value;
 
     /// <summary>
+    /// Synthesises every clip on a worker thread. The window takes a few hundred milliseconds to open and
+    /// the game scene asks for the clips only after it, so started before the window the synthesis is off
+    /// the way to the first frame; a clip the scene asks for sooner waits for the worker instead of
+    /// being made twice.
+    /// </summary>
+    public static void WarmInBackground() => Task.Run(static () =>
+    {
+        _ = Music;
+        _ = Fire;
+        _ = Hold;
+        _ = Catch;
+        _ = Bounce;
+        _ = Death;
+        _ = Click;
+    });
+
+    /// <summary>
     /// Sixteen seconds at 90 beats a minute: a slow arpeggio over a pad, Am - F - C - G. It loops without a
     /// seam because every note ends inside the bar it starts in.
     /// </summary>

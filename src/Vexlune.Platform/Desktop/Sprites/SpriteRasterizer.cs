@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Vexlune.Platform.Rendering;
 
@@ -45,7 +46,27 @@ public static class SpriteRasterizer
         float originX = min.X - Margin / texelsPerUnit;
         float originY = max.Y + Margin / texelsPerUnit;
 
-        var accum = new float[width * height * 4];
+        // The float image is four times the size of the pixels and thrown away at once: a 500 x 500 circle
+        // would leave 4 MB of large-object garbage per bake, which only a full collection frees.
+        int length = width * height * 4;
+        float[] accum = ArrayPool<float>.Shared.Rent(length);
+        Array.Clear(accum, 0, length);
+        try
+        {
+            Accumulate(sprite, accum, width, height, originX, originY, texelsPerUnit);
+            var pixels = new byte[length];
+            for (int i = 0; i < length; i++)
+                pixels[i] = (byte)MathF.Round(Math.Clamp(accum[i], 0, 1) * 255f);
+            return new SpriteRaster(width, height, pixels, originX, originY, texelsPerUnit);
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(accum);
+        }
+    }
+
+    private static void Accumulate(Sprite sprite, float[] accum, int width, int height, float originX, float originY, float texelsPerUnit)
+    {
         foreach (Shape shape in sprite.Shapes)
         {
             ShapeDistance.Bounds(shape, out Vector2 smin, out Vector2 smax);
@@ -63,11 +84,6 @@ public static class SpriteRasterizer
                 for (int y = y0; y <= y1; y++)
                     job.Row(y);
         }
-
-        var pixels = new byte[accum.Length];
-        for (int i = 0; i < accum.Length; i++)
-            pixels[i] = (byte)MathF.Round(Math.Clamp(accum[i], 0, 1) * 255f);
-        return new SpriteRaster(width, height, pixels, originX, originY, texelsPerUnit);
     }
 
     /// <summary>

@@ -1,0 +1,102 @@
+using Vexlune.Platform.Physics;
+
+namespace Vexlune.Bench;
+
+/// <summary>
+/// Managed bytes allocated per frame in steady play under the autoplayer, told apart: inside Aether's
+/// step, our physics code around it, the autoplayer (not part of the game), and the rest of the frame
+/// (our engine and the game). For our parts, the bytes are sorted by what play was doing in that frame.
+/// </summary>
+internal static class AllocBench
+{
+    public static void Run(int warmUp, int frames, bool listQuiet, TextWriter output)
+    {
+        using var game = new HeadlessGame();
+        for (int i = 0; i < warmUp; i++)
+            game.Step();
+
+        PhysicsCounters c = game.Engine.Physics.Counters;
+        long steps0 = c.Steps, stepBytes0 = c.StepBytes, aetherBytes0 = c.AetherBytes, botBytes0 = game.BotBytes;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var rest = new long[frames];
+        var physics = new long[frames];
+        var catches = new int[frames + 1];
+        var deaths = new int[frames + 1];
+        catches[0] = game.Bot.Stats.Catches;
+        deaths[0] = game.Bot.Stats.Deaths;
+        long framesRun0 = game.Host.Frame;
+
+        long total0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long stepBefore = c.StepBytes, aetherBefore = c.AetherBytes, botBefore = game.BotBytes;
+            game.Step();
+            long all = GC.GetAllocatedBytesForCurrentThread() - before;
+            physics[i] = c.StepBytes - stepBefore - (c.AetherBytes - aetherBefore);
+            rest[i] = all - (c.StepBytes - stepBefore) - (game.BotBytes - botBefore);
+            catches[i + 1] = game.Bot.Stats.Catches;
+            deaths[i + 1] = game.Bot.Stats.Deaths;
+        }
+        long total = GC.GetAllocatedBytesForCurrentThread() - total0;
+
+        long steps = c.Steps - steps0;
+        long aether = c.AetherBytes - aetherBytes0;
+        long bot = game.BotBytes - botBytes0;
+        output.WriteLine($"allocations, headless autoplay: {frames} steps of 1/60 s after {warmUp} warm-up steps ({game.Host.Frame - framesRun0} frames ran, {steps} physics steps, {catches[^1] - catches[0]} catches, {deaths[^1] - deaths[0]} deaths)");
+        Table.Row(output, "all", $"{(double)total / frames:F1} B per frame ({total / 1024.0:F0} KiB in all)");
+        Table.Row(output, "inside Aether's step", $"{(double)aether / frames:F1} B per frame ({(double)aether / steps:F1} B per physics step)");
+        Part(output, "our physics code", physics, catches, deaths);
+        Table.Row(output, "autoplayer", $"{(double)bot / frames:F1} B per frame (a test player, not the game)");
+        Part(output, "engine and game", rest, catches, deaths);
+        Table.Row(output, "collections", $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        if (!listQuiet)
+            return;
+        output.WriteLine("quiet frames where the engine and game allocated (frame after warm-up: bytes):");
+        for (int i = 0; i < frames; i++)
+        {
+            if (rest[i] > 0 && !Changed(catches, i) && !Changed(deaths, i))
+                output.WriteLine($"  {i}: {rest[i]}");
+        }
+    }
+
+    /// <summary>
+    /// One of our parts: per frame, how many frames allocated at all, and how the bytes split between
+    /// frames near a catch or a death (the autoplayer counts them a frame late, so both neighbours count).
+    /// </summary>
+    private static void Part(TextWriter output, string name, long[] bytes, int[] catches, int[] deaths)
+    {
+        int frames = bytes.Length;
+        long sum = 0, atCatch = 0, atDeath = 0, quiet = 0;
+        int allocating = 0, quietFrames = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            sum += bytes[i];
+            if (bytes[i] <= 0)
+                continue;
+            allocating++;
+            if (Changed(deaths, i))
+                atDeath += bytes[i];
+            else if (Changed(catches, i))
+                atCatch += bytes[i];
+            else
+            {
+                quiet += bytes[i];
+                quietFrames++;
+            }
+        }
+        Table.Row(output, name, $"{(double)sum / frames:F1} B per frame, in {allocating} of {frames} frames");
+        if (allocating == 0)
+            return;
+        int events = catches[^1] - catches[0];
+        Table.Row(output, "  near a catch", $"{atCatch} B ({(events > 0 ? atCatch / events : 0)} B per catch)");
+        Table.Row(output, "  near a death", $"{atDeath} B");
+        Table.Row(output, "  in quiet frames", $"{quiet} B in {quietFrames} frames");
+        var amounts = bytes.Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Count() * g.Key).Take(6);
+        Table.Row(output, "  commonest amounts", string.Join(", ", amounts.Select(g => $"{g.Key} B x{g.Count()}")));
+    }
+
+    /// <summary>Whether the count changed within a frame of frame <paramref name="i"/> (counts[i] is before it, counts[i + 1] after).</summary>
+    private static bool Changed(int[] counts, int i) =>
+        counts[Math.Max(0, i - 1)] != counts[Math.Min(counts.Length - 1, i + 2)];
+}
