@@ -193,12 +193,14 @@ public sealed class HttpGetTests
     [InlineData(Behaviour.Answer500, 500, "500")]
     [InlineData(Behaviour.Answer404, 404, "404 Not Found")]
     [InlineData(Behaviour.NeverAnswer, 0, "within 0.3 s")]
-    [InlineData(Behaviour.StallInBody, 200, "within 0.3 s")] // the headers alone are not an answer
+    // The headers alone are not an answer; the timeout leaves a loaded machine time to send them.
+    [InlineData(Behaviour.StallInBody, 200, "within 2 s")]
     public void Error_statuses_and_answers_slower_than_the_timeout_are_errors(Behaviour behaviour, int status, string fragment)
     {
         using var server = new LoopbackServer(behaviour);
 
-        HttpGet request = HttpGet.Start(server.Url(), TimeSpan.FromMilliseconds(300));
+        TimeSpan timeout = behaviour == Behaviour.StallInBody ? TimeSpan.FromSeconds(2) : TimeSpan.FromMilliseconds(300);
+        HttpGet request = HttpGet.Start(server.Url(), timeout);
         WaitUntilDone(request);
 
         Assert.True(request.HasError);

@@ -49,12 +49,21 @@ public sealed class ServicesCheckTests : IDisposable
     }
 
     [Fact]
-    public async Task The_result_arrives_on_a_worker_thread_not_the_callers()
+    public void The_result_arrives_on_a_worker_thread_not_the_callers()
     {
+        // The caller is a dedicated thread, as the game's main loop is: never one of the pool's.
         var check = new DependencyCheck(HostFacts.HeadlessRun(null), log);
-        int caller = Environment.CurrentManagedThreadId;
-        (ServicesStatus Status, int Thread, bool Pool) seen = await check.CheckAndFixAsync()
-            .ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread), TaskScheduler.Default);
+        (ServicesStatus Status, int Thread, bool Pool) seen = default;
+        int caller = 0;
+        var main = new Thread(() =>
+        {
+            caller = Environment.CurrentManagedThreadId;
+            seen = check.CheckAndFixAsync()
+                .ContinueWith(t => (t.Result, Environment.CurrentManagedThreadId, Thread.CurrentThread.IsThreadPoolThread), TaskScheduler.Default)
+                .GetAwaiter().GetResult();
+        });
+        main.Start();
+        main.Join();
         Assert.Equal(ServicesStatus.Available, seen.Status);
         Assert.NotEqual(caller, seen.Thread);
         Assert.True(seen.Pool);
