@@ -134,7 +134,13 @@ internal static class GameLoop
                 composer.Compose(game.Engine);
                 long t1 = Stopwatch.GetTimestamp();
                 composeBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-                recorder.Record(composer, 1f);
+                if (tape.FrameStarts.Count == 0)
+                {
+                    // The host draws its canvas at the window's density; the bare loop must fill the same.
+                    tape.CanvasWidth = (int)MathF.Round(game.Engine.CanvasSize.X * h.CanvasDensity);
+                    tape.CanvasHeight = (int)MathF.Round(game.Engine.CanvasSize.Y * h.CanvasDensity);
+                }
+                recorder.Record(composer, h.CanvasDensity);
                 composeTicks += t1 - t0;
                 recordTicks += Stopwatch.GetTimestamp() - t1;
                 quads[drawn - warmUp] = painter.QuadCount;

@@ -92,6 +92,9 @@ public sealed class Engine : IDisposable
 
     public TweenRunner Tweens { get; }
 
+    /// <summary>Sprites the scene may show later, for a backend to prepare ahead.</summary>
+    public SpriteCatalog Sprites { get; } = new();
+
     public PreferenceStore Prefs { get; }
 
     public GameLog Log { get; }

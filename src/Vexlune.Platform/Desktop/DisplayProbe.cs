@@ -39,14 +39,20 @@ public static partial class DisplayProbe
         }
         try
         {
-            nint display = XOpenDisplay(0);
-            if (display == 0)
+            // A busy server (a test machine opening many windows at once) can refuse a connection for a
+            // moment; a few tries over a second tell that apart from no server at all.
+            for (int attempt = 0; attempt < 4; attempt++)
             {
-                problem = $"the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
-                return false;
+                nint display = XOpenDisplay(0);
+                if (display != 0)
+                {
+                    XCloseDisplay(display);
+                    return true;
+                }
+                Thread.Sleep(250);
             }
-            XCloseDisplay(display);
-            return true;
+            problem = $"the X server at DISPLAY={Environment.GetEnvironmentVariable("DISPLAY")} does not answer";
+            return false;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -61,6 +61,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Frames run so far.</summary>
     public long Frame => relay.Frame;
 
+    /// <summary>Target pixels per canvas pixel the field is drawn at now (it follows the window's size).</summary>
+    public float CanvasDensity => resolution;
+
     /// <summary>Where the host's input goes (and the recorder listens); other players of the game can use it too.</summary>
     public Hosting.IInputSink Input => relay;
 
@@ -392,11 +395,32 @@ public sealed class RaylibHost : IDisposable
             painter.Paint(advertComposer, resolution, clear: false);
         }
         Raylib.EndTextureMode();
+        PrepareAhead();
 
         Raylib.BeginDrawing();
         Present(box);
         Raylib.EndDrawing();
     }
+
+    /// <summary>
+    /// Once the first frame is up, the sprites the scene may show later are rasterised on workers at the
+    /// density the field is drawn at, and uploaded a couple a frame, so a circle seen for the first time
+    /// costs no hitch. A sprite asked for before its turn is simply finished on the spot.
+    /// </summary>
+    private void PrepareAhead()
+    {
+        SpriteTextureCache textures = painter!.Textures;
+        if (preparedVersion != engine.Sprites.Version && composer!.PixelsPerUnit > 0f)
+        {
+            preparedVersion = engine.Sprites.Version;
+            float density = composer.PixelsPerUnit * resolution;
+            foreach (Rendering.Sprite sprite in engine.Sprites.Sprites)
+                textures.Prepare(sprite, density);
+        }
+        textures.UploadPrepared(most: 2);
+    }
+
+    private int preparedVersion = -1;
 
     /// <summary>Draws the canvas into the window between black bars.</summary>
     private void Present(Letterbox box)

@@ -15,6 +15,8 @@ namespace Vexlune.Platform.Desktop;
 public sealed unsafe class SpriteTextureCache : IDisposable
 {
     private readonly Dictionary<Sprite, BakedSprite> sprites = [];
+    private readonly Dictionary<Sprite, (Task<SpriteRaster> Raster, float Step)> pending = [];
+    private readonly List<Sprite> finished = [];
     private readonly Dictionary<(int Radius, int Outline), (Texture2D Texture, int Corner)> boxes = [];
     private Texture2D disc;
     private bool disposed;
@@ -39,7 +41,50 @@ public sealed unsafe class SpriteTextureCache : IDisposable
                 return baked;
             Raylib.UnloadTexture(baked.Texture);
         }
-        SpriteRaster raster = SpriteRasterizer.Rasterize(sprite, Step(neededTexelsPerUnit));
+        float step = Step(neededTexelsPerUnit);
+        SpriteRaster raster;
+        if (pending.Remove(sprite, out var prepared) && prepared.Step >= step)
+            raster = prepared.Raster.GetAwaiter().GetResult(); // already under way: wait for the rest of it
+        else
+            raster = SpriteRasterizer.Rasterize(sprite, step);
+        return Keep(sprite, raster);
+    }
+
+    /// <summary>Starts rasterising a sprite on a worker, at the density it will be drawn at, unless it is baked already.</summary>
+    public void Prepare(Sprite sprite, float neededTexelsPerUnit)
+    {
+        float step = Step(neededTexelsPerUnit);
+        if (sprites.TryGetValue(sprite, out BakedSprite baked) && baked.TexelsPerUnit >= step)
+            return;
+        if (pending.TryGetValue(sprite, out var under) && under.Step >= step)
+            return;
+        pending[sprite] = (Task.Run(() => SpriteRasterizer.Rasterize(sprite, step)), step);
+    }
+
+    /// <summary>Uploads up to <paramref name="most"/> prepared sprites whose rasters are done; called once a frame.</summary>
+    public void UploadPrepared(int most)
+    {
+        if (pending.Count == 0)
+            return;
+        foreach (KeyValuePair<Sprite, (Task<SpriteRaster> Raster, float Step)> p in pending)
+        {
+            if (finished.Count == most)
+                break;
+            if (p.Value.Raster.IsCompleted)
+                finished.Add(p.Key);
+        }
+        foreach (Sprite sprite in finished)
+        {
+            pending.Remove(sprite, out var done);
+            if (done.Raster.IsCompletedSuccessfully && !sprites.ContainsKey(sprite))
+                Keep(sprite, done.Raster.Result);
+        }
+        finished.Clear();
+    }
+
+    private BakedSprite Keep(Sprite sprite, SpriteRaster raster)
+    {
+        BakedSprite baked;
         baked = new BakedSprite(Upload(raster), raster.MinX, raster.MinY, raster.MaxX, raster.MaxY, raster.TexelsPerUnit);
         sprites[sprite] = baked;
         Bakes++;

@@ -41,6 +41,28 @@ internal sealed partial class GameSceneBuilder(Engine engine)
         BuildField();
         BuildController();
         BuildCanvas();
+        PrepareLooks();
+    }
+
+    /// <summary>Tells the backend which looks come later in a run (templates, the blue looks), so it can ready them ahead.</summary>
+    private void PrepareLooks()
+    {
+        SpriteCatalog catalog = engine.Sprites;
+        catalog.Prepare(game.Blue_Circle_Type_1);
+        catalog.Prepare(game.Blue_Circle_Type_2);
+        catalog.Prepare(game.Blue_Circle_Type_3);
+        catalog.Prepare(game.Blue_Circle_Type_4);
+        PrepareTree(catalog, game.Type_1_Circle);
+        PrepareTree(catalog, game.Type_2_Circle);
+        foreach (SceneObject template in game.Circles_Array)
+            PrepareTree(catalog, template);
+    }
+
+    private static void PrepareTree(SpriteCatalog catalog, SceneObject obj)
+    {
+        catalog.Prepare(obj.GetComponent<SpriteVisual>()?.Sprite);
+        foreach (SceneObject child in obj.Children)
+            PrepareTree(catalog, child);
     }
 
     /// <summary>A sound on an object, for its behaviour to take in component order.</summary>
