@@ -45,7 +45,7 @@ internal sealed class Backdrop
         {
             SceneObject field = engine.CreateObject("starryParticles" + (i + 1));
             field.Position = new Vector2(mainCircle.X, mainCircle.Y + i * 13.5f);
-            field.AddComponent<ParticleEffect>().SortingOrder = -70;
+            field.AddComponent<ParticleEffect>();
             backdrop.StarryFields[i] = field;
         }
         return backdrop;

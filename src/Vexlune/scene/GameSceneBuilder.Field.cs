@@ -134,21 +134,28 @@ internal sealed partial class GameSceneBuilder
         ball.VirtualCamera = cameraObject;
     }
 
-    private static void StarryField(ParticleEffect p)
+    /// <summary>A gentle, endless drift of small particles over a round area: the sky's own motion.</summary>
+    private static void Drift(ParticleEffect p, float rate, float maxLifetime, float maxSpeed, float maxSize, Rgba from, Rgba to, float radius, int sortingOrder)
     {
         p.Looping = true;
-        p.EmissionRate = 6f;
-        p.LifetimeMin = 2.5f;
-        p.LifetimeMax = 4.5f;
-        p.SpeedMin = 0.05f;
-        p.SpeedMax = 0.25f;
-        p.SizeMin = 0.05f;
-        p.SizeMax = 0.13f;
+        p.EmissionRate = rate;
+        p.LifetimeMin = maxLifetime * 0.6f;
+        p.LifetimeMax = maxLifetime;
+        p.SpeedMin = maxSpeed / 4f;
+        p.SpeedMax = maxSpeed;
+        p.SizeMin = maxSize / 2.4f;
+        p.SizeMax = maxSize;
+        p.StartColor = from;
+        p.EndColor = to;
+        p.ShapeRadius = radius;
+        p.MaxParticles = (int)MathF.Ceiling(rate * maxLifetime) + 8;
+        p.SortingOrder = sortingOrder;
+    }
+
+    private static void StarryField(ParticleEffect p)
+    {
+        Drift(p, 6f, 4.5f, 0.25f, 0.13f, Palette.Text.WithAlpha(0.8f), Palette.Type1Blue.WithAlpha(0f), 6f, -70);
         p.EndSizeFactor = 0.3f;
-        p.StartColor = Palette.Text.WithAlpha(0.8f);
-        p.EndColor = Palette.Type1Blue.WithAlpha(0f);
-        p.ShapeRadius = 6f;
-        p.MaxParticles = 40;
     }
 
     /// <summary>A one-shot burst of particles from a point, played by the game when something happens.</summary>
@@ -185,20 +192,8 @@ internal sealed partial class GameSceneBuilder
 
     private static void Dust(ParticleEffect p)
     {
-        p.Looping = true;
-        p.EmissionRate = 3f;
-        p.LifetimeMin = 4f;
-        p.LifetimeMax = 7f;
-        p.SpeedMin = 0.1f;
-        p.SpeedMax = 0.35f;
+        Drift(p, 3f, 7f, 0.35f, 0.09f, Palette.Type2.WithAlpha(0.35f), Palette.Type2.WithAlpha(0f), 5.5f, -60);
         p.Direction = 180f;
         p.Spread = 60f;
-        p.SizeMin = 0.04f;
-        p.SizeMax = 0.09f;
-        p.StartColor = Palette.Type2.WithAlpha(0.35f);
-        p.EndColor = Palette.Type2.WithAlpha(0f);
-        p.ShapeRadius = 5.5f;
-        p.MaxParticles = 30;
-        p.SortingOrder = -60;
     }
 }
