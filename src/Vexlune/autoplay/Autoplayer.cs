@@ -354,8 +354,9 @@ public sealed class Autoplayer
         {
             if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, t) > 0.5f)
                 continue;
-            foreach (SceneObject wall in group.Children)
+            for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
+                SceneObject wall = group.GetChild(wallIndex);
                 if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
@@ -401,8 +402,9 @@ public sealed class Autoplayer
     {
         if (!group.ActiveInHierarchy)
             return true;
-        foreach (SceneObject wall in group.Children)
+        for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
         {
+            SceneObject wall = group.GetChild(wallIndex);
             if (wall.Tag != "RedWall" || wall.GetComponent<BoxCollider>() is not { } box)
                 continue;
             Vector2 c = wall.Position;
@@ -426,8 +428,9 @@ public sealed class Autoplayer
         {
             if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, target) > 0.5f)
                 continue;
-            foreach (SceneObject wall in group.Children)
+            for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
+                SceneObject wall = group.GetChild(wallIndex);
                 if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
