@@ -89,8 +89,25 @@ internal static class Looks
         new DiscShape(Palette.BallMark, new(0f, 0.17f), 0.09f),
     ]);
 
+    // Looks made to measure are kept by their measures, so every load of the scene shares them (and a
+    // backend bakes each once). Scenes may be built on several threads at once (tests do), hence the lock.
+    private static readonly Lock MadeToMeasure = new();
+    private static readonly Dictionary<(float, float), Sprite> Hazards = [];
+    private static readonly Dictionary<Vector2, Sprite> WhiteWalls = [];
+    private static readonly Dictionary<Vector2, Sprite> RedWalls = [];
+
     /// <summary>A jagged red band along the rim: spikes point outwards.</summary>
     public static Sprite HazardArc(float centreDegrees, float spanDegrees)
+    {
+        lock (MadeToMeasure)
+        {
+            if (!Hazards.TryGetValue((centreDegrees, spanDegrees), out Sprite? sprite))
+                Hazards[(centreDegrees, spanDegrees)] = sprite = MakeHazardArc(centreDegrees, spanDegrees);
+            return sprite;
+        }
+    }
+
+    private static Sprite MakeHazardArc(float centreDegrees, float spanDegrees)
     {
         var shapes = new List<Shape>
         {
@@ -112,7 +129,17 @@ internal static class Looks
     }
 
     /// <summary>A solid white wall: a smooth rounded bar with a soft halo.</summary>
-    public static Sprite WhiteWall(Vector2 size) => new($"white-wall-{size.X:0.##}x{size.Y:0.##}",
+    public static Sprite WhiteWall(Vector2 size)
+    {
+        lock (MadeToMeasure)
+        {
+            if (!WhiteWalls.TryGetValue(size, out Sprite? sprite))
+                WhiteWalls[size] = sprite = MakeWhiteWall(size);
+            return sprite;
+        }
+    }
+
+    private static Sprite MakeWhiteWall(Vector2 size) => new($"white-wall-{size.X:0.##}x{size.Y:0.##}",
     [
         new RectShape(Palette.WhiteWall.WithAlpha(0.16f), Vector2.Zero, size + new Vector2(0.3f, 0.3f), 0f, MathF.Min(size.X, size.Y) / 2f + 0.15f),
         new RectShape(Palette.WhiteWall, Vector2.Zero, size, 0f, MathF.Min(size.X, size.Y) / 2f),
@@ -120,6 +147,16 @@ internal static class Looks
 
     /// <summary>A red wall: a saw-toothed strip with dark stripes, so it never reads as a white one.</summary>
     public static Sprite RedWall(Vector2 size)
+    {
+        lock (MadeToMeasure)
+        {
+            if (!RedWalls.TryGetValue(size, out Sprite? sprite))
+                RedWalls[size] = sprite = MakeRedWall(size);
+            return sprite;
+        }
+    }
+
+    private static Sprite MakeRedWall(Vector2 size)
     {
         bool tall = size.Y >= size.X;
         float length = tall ? size.Y : size.X;
