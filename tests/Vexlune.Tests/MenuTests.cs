@@ -5,6 +5,7 @@ using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Ui;
+using Vexlune.Scenes;
 
 namespace Vexlune.Tests;
 
@@ -162,6 +163,22 @@ public class MenuTests
         rig.Frames(2);
         Assert.True(rig.Game.MainMenu_Panel.ActiveSelf);
         Assert.False(rig.Game.gameRunning);
+    }
+
+    [Fact]
+    public void Reloading_the_scene_brings_no_new_sprites_for_a_backend_to_prepare()
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        int prepared = rig.Engine.Sprites.Sprites.Count;
+        int version = rig.Engine.Sprites.Version;
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Engine.Scenes.LoadNow(GameScenes.Game);
+            rig.Frames(2);
+        }
+        Assert.True(prepared > 0);
+        Assert.Equal(prepared, rig.Engine.Sprites.Sprites.Count);
+        Assert.Equal(version, rig.Engine.Sprites.Version);
     }
 
     [Fact]
