@@ -126,7 +126,7 @@ internal static class GameLoop
             if (drawn >= warmUp)
             {
                 CanvasPainter painter = h.Painter!;
-                recorder ??= new QuadRecorder(painter.Textures, font, tape);
+                recorder ??= new QuadRecorder(tape);
                 if (drawn == warmUp)
                     bakesAtStart = painter.Textures.Bakes;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -140,7 +140,7 @@ internal static class GameLoop
                     tape.CanvasWidth = (int)MathF.Round(game.Engine.CanvasSize.X * h.CanvasDensity);
                     tape.CanvasHeight = (int)MathF.Round(game.Engine.CanvasSize.Y * h.CanvasDensity);
                 }
-                recorder.Record(composer, h.CanvasDensity);
+                recorder.Record(painter, composer, h.CanvasDensity);
                 composeTicks += t1 - t0;
                 recordTicks += Stopwatch.GetTimestamp() - t1;
                 quads[drawn - warmUp] = painter.QuadCount;

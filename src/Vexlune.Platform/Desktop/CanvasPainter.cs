@@ -12,16 +12,16 @@ namespace Vexlune.Platform.Desktop;
 /// premultiplied, so one blend mode serves sprites, panels, text and particles, and quads of one
 /// texture batch together.
 /// </summary>
-public sealed class CanvasPainter : IDisposable
+public sealed class CanvasPainter : IQuadSink, IDisposable
 {
     private readonly RaylibFont font;
     private readonly SpriteTextureCache textures = new();
-    private readonly uint white;
+    private readonly Texture2D white;
 
     public CanvasPainter(RaylibFont font)
     {
         this.font = font ?? throw new ArgumentNullException(nameof(font));
-        white = Rlgl.GetTextureIdDefault();
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
     }
 
     public SpriteTextureCache Textures => textures;
@@ -29,68 +29,81 @@ public sealed class CanvasPainter : IDisposable
     /// <summary>Quads drawn in the last frame.</summary>
     public int QuadCount { get; private set; }
 
+    /// <summary>The frame's background as the canvas is cleared to it.</summary>
+    public static Color Background(FrameComposer frame)
+    {
+        Rgba bg = frame.Background;
+        return new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255);
+    }
+
     /// <param name="resolution">Target pixels per canvas pixel (the canvas is drawn larger on big screens).</param>
     /// <param name="clear">Clear to the frame's background first; an overlay painted over a frame does not.</param>
     public void Paint(FrameComposer frame, float resolution, bool clear = true)
     {
         QuadCount = 0;
-        Rgba bg = frame.Background;
         if (clear)
-            Raylib.ClearBackground(new Color(Byte(bg.R), Byte(bg.G), Byte(bg.B), (byte)255));
+            Raylib.ClearBackground(Background(frame));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);
-        float ppu = frame.PixelsPerUnit;
-        foreach (ref readonly DrawCommand c in frame.Commands)
-        {
-            Matrix3x2 m = c.Transform * toTarget;
-            switch (c.Kind)
-            {
-                case DrawKind.Sprite:
-                    DrawSprite(in c, m);
-                    break;
-                case DrawKind.Panel:
-                    DrawPanel(in c, m);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in c, m);
-                    break;
-                case DrawKind.Particles:
-                    DrawParticles(in c, m, ppu * resolution);
-                    break;
-            }
-        }
+        Trace(frame, resolution, this);
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Sends the quads <see cref="Paint"/> would draw for this frame to <paramref name="sink"/>, in order.</summary>
+    public void Trace(FrameComposer frame, float resolution, IQuadSink sink)
+    {
+        Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);
+        float ppu = frame.PixelsPerUnit;
+        foreach (ref readonly DrawCommand c in frame.Commands)
+        {
+            Matrix3x2 m = c.Transform * toTarget;
+            sink.BeginCommand(in c);
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                    DrawSprite(in c, m, sink);
+                    break;
+                case DrawKind.Panel:
+                    DrawPanel(in c, m, sink);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in c, m, sink);
+                    break;
+                case DrawKind.Particles:
+                    DrawParticles(in c, m, ppu * resolution, sink);
+                    break;
+            }
+        }
+    }
+
     private static float Scale(Matrix3x2 m) =>
         MathF.Max(MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22));
 
-    private void DrawSprite(in DrawCommand c, Matrix3x2 m)
+    private void DrawSprite(in DrawCommand c, Matrix3x2 m, IQuadSink sink)
     {
         if (c.Color.A <= 0)
             return;
         BakedSprite s = textures.Get(c.Sprite!, Scale(m));
-        Quad(s.Texture.Id, m,
+        Quad(sink, s.Texture, m,
             new Vector2(s.MinX, s.MaxY), new Vector2(s.MinX, s.MinY), new Vector2(s.MaxX, s.MinY), new Vector2(s.MaxX, s.MaxY),
             0, 0, 1, 1, c.Color);
     }
 
-    private void DrawPanel(in DrawCommand c, Matrix3x2 m)
+    private void DrawPanel(in DrawCommand c, Matrix3x2 m, IQuadSink sink)
     {
         if (c.Color.A > 0)
-            NineSlice(c.Size, c.CornerRadius, 0, c.Color, m);
+            NineSlice(c.Size, c.CornerRadius, 0, c.Color, m, sink);
         if (c.OutlineWidth > 0 && c.OutlineColor.A > 0)
-            NineSlice(c.Size, c.CornerRadius, c.OutlineWidth, c.OutlineColor, m);
+            NineSlice(c.Size, c.CornerRadius, c.OutlineWidth, c.OutlineColor, m, sink);
     }
 
-    private void NineSlice(Vector2 size, float radius, float outline, Rgba color, Matrix3x2 m)
+    private void NineSlice(Vector2 size, float radius, float outline, Rgba color, Matrix3x2 m, IQuadSink sink)
     {
         if (radius <= 0 && outline <= 0)
         {
-            Quad(white, m, Vector2.Zero, new Vector2(0, size.Y), size, new Vector2(size.X, 0), 0, 0, 1, 1, color);
+            Quad(sink, white, m, Vector2.Zero, new Vector2(0, size.Y), size, new Vector2(size.X, 0), 0, 0, 1, 1, color);
             return;
         }
         // Corners are baked at the density they appear at, in whole texels.
@@ -112,13 +125,13 @@ public sealed class CanvasPainter : IDisposable
                 float x0 = xs[col], x1 = xs[col + 1], y0 = ys[row], y1 = ys[row + 1];
                 if (x1 <= x0 || y1 <= y0)
                     continue;
-                Quad(texture.Id, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
+                Quad(sink, texture, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0),
                     us[col], us[row], us[col + 1], us[row + 1], color);
             }
         }
     }
 
-    private void DrawText(in DrawCommand c, Matrix3x2 m)
+    private void DrawText(in DrawCommand c, Matrix3x2 m, IQuadSink sink)
     {
         TextLayout layout = c.Text!;
         if (layout.GlyphCount == 0)
@@ -132,11 +145,11 @@ public sealed class CanvasPainter : IDisposable
             Rgba color = g.HasColour ? new Rgba(g.Colour.R, g.Colour.G, g.Colour.B, g.Colour.A * labelAlpha) * c.Tint : c.Color;
             if (color.A <= 0)
                 continue;
-            GlyphQuad(face, index, g.X, g.Y, layout.FontSize, color, m);
+            GlyphQuad(face, index, g.X, g.Y, layout.FontSize, color, m, sink);
         }
     }
 
-    private unsafe void GlyphQuad(FontFace face, int index, float x, float y, float fontSize, Rgba color, Matrix3x2 m)
+    private static unsafe void GlyphQuad(FontFace face, int index, float x, float y, float fontSize, Rgba color, Matrix3x2 m, IQuadSink sink)
     {
         Font f = face.Font;
         Rectangle rec = f.Recs[index];
@@ -150,12 +163,12 @@ public sealed class CanvasPainter : IDisposable
         Vector2 atlas = face.AtlasSize;
         float u0 = (rec.X - pad) / atlas.X, v0 = (rec.Y - pad) / atlas.Y;
         float u1 = (rec.X + rec.Width + pad) / atlas.X, v1 = (rec.Y + rec.Height + pad) / atlas.Y;
-        Quad(f.Texture.Id, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u0, v0, u1, v1, color);
+        Quad(sink, f.Texture, m, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), u0, v0, u1, v1, color);
     }
 
-    private void DrawParticles(in DrawCommand c, Matrix3x2 m, float pixelsPerUnit)
+    private void DrawParticles(in DrawCommand c, Matrix3x2 m, float pixelsPerUnit, IQuadSink sink)
     {
-        uint disc = textures.Disc.Id;
+        Texture2D disc = textures.Disc;
         foreach (ref readonly Particle p in c.Particles!.Live)
         {
             Rgba color = p.Color * c.Color;
@@ -163,7 +176,7 @@ public sealed class CanvasPainter : IDisposable
                 continue;
             Vector2 centre = Vector2.Transform(p.Position, m);
             float half = p.Size * pixelsPerUnit / 2;
-            Quad(disc, Matrix3x2.Identity,
+            Quad(sink, disc, Matrix3x2.Identity,
                 centre + new Vector2(-half, -half), centre + new Vector2(-half, half),
                 centre + new Vector2(half, half), centre + new Vector2(half, -half), 0, 0, 1, 1, color);
         }
@@ -175,22 +188,31 @@ public sealed class CanvasPainter : IDisposable
     /// One quad: corners in the item's units (top left, bottom left, bottom right, top right of the
     /// texture) through <paramref name="m"/>, the colour premultiplied as the textures are.
     /// </summary>
-    private void Quad(uint texture, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Rgba color)
+    private static void Quad(IQuadSink sink, Texture2D texture, Matrix3x2 m, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Rgba color)
     {
-        Vector2 pa = Vector2.Transform(a, m), pb = Vector2.Transform(b, m), pc = Vector2.Transform(c, m), pd = Vector2.Transform(d, m);
         float alpha = Math.Clamp(color.A, 0, 1);
+        var premultiplied = new Color(Byte(color.R * alpha), Byte(color.G * alpha), Byte(color.B * alpha), Byte(alpha));
+        sink.Quad(texture, Vector2.Transform(a, m), Vector2.Transform(b, m), Vector2.Transform(c, m), Vector2.Transform(d, m), u0, v0, u1, v1, premultiplied);
+    }
+
+    void IQuadSink.BeginCommand(in DrawCommand command)
+    {
+    }
+
+    void IQuadSink.Quad(Texture2D texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Color premultiplied)
+    {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(Byte(color.R * alpha), Byte(color.G * alpha), Byte(color.B * alpha), Byte(alpha));
+        Rlgl.Color4ub(premultiplied.R, premultiplied.G, premultiplied.B, premultiplied.A);
         Rlgl.TexCoord2f(u0, v0);
-        Rlgl.Vertex2f(pa.X, pa.Y);
+        Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.TexCoord2f(u0, v1);
-        Rlgl.Vertex2f(pb.X, pb.Y);
+        Rlgl.Vertex2f(b.X, b.Y);
         Rlgl.TexCoord2f(u1, v1);
-        Rlgl.Vertex2f(pc.X, pc.Y);
+        Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.TexCoord2f(u1, v0);
-        Rlgl.Vertex2f(pd.X, pd.Y);
+        Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.End();
         QuadCount++;
     }
