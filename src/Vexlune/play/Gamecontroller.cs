@@ -338,12 +338,7 @@ public sealed class Gamecontroller : Component
     {
         if (trigger < AutoFireSeconds)
             return;
-        holdSoundPlayed = false;
-        sounds[1].Stop();
-        trigger = 0f;
-        color = 1f;
-        LeaveCircle();
-        selfRotate = true;
+        EndHold();
     }
 
     public void FirePlayer() => Release(logLine: true);
@@ -354,6 +349,12 @@ public sealed class Gamecontroller : Component
         PausePlayButton.GetComponent<UiButton>()!.Interactable = true;
         if (logLine)
             Log.Info("FIRED!");
+        EndHold();
+    }
+
+    /// <summary>What every end of a hold does, by release or by the hold running out: quiet, untinted, launched.</summary>
+    private void EndHold()
+    {
         holdSoundPlayed = false;
         sounds[1].Stop();
         trigger = 0f;
