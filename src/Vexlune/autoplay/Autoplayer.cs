@@ -352,7 +352,7 @@ public sealed class Autoplayer
         Vector2 t = target.Position;
         foreach (SceneObject group in game.Walls)
         {
-            if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, t) > 0.5f)
+            if (!GuardsTarget(group, t))
                 continue;
             for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
@@ -360,8 +360,7 @@ public sealed class Autoplayer
                 if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
-                float side = MathF.Sign(w.X - t.X);
-                float line = w.X - side * (box.Size.X / 2f + ShotPlanner.BallRadius);
+                float line = MirrorLine(w, box, t);
                 Vector2 mirrored = ShotPlanner.MirrorX(t, line);
                 Vector2 seat = shooter + 2f * ShotPlanner.Direction(AimFrom(shooter, mirrored));
                 Vector2 dir = Vector2.Normalize(mirrored - seat);
@@ -385,6 +384,14 @@ public sealed class Autoplayer
         }
         return false;
     }
+
+    /// <summary>A wall group placed around this target circle (groups sit on the circle they guard).</summary>
+    private static bool GuardsTarget(SceneObject group, Vector2 target) =>
+        group.ActiveInHierarchy && Vector2.Distance(group.Position, target) <= 0.5f;
+
+    /// <summary>The line the ball's centre mirrors on when it strikes this white wall from the target's side.</summary>
+    private static float MirrorLine(Vector2 wall, BoxCollider box, Vector2 target) =>
+        wall.X - MathF.Sign(wall.X - target.X) * (box.Size.X / 2f + ShotPlanner.BallRadius);
 
     /// <summary>No red wall within reach of the ball along a stretch of its flight.</summary>
     private static bool ClearOfRed(Gamecontroller game, Vector2 from, Vector2 to)
@@ -426,7 +433,7 @@ public sealed class Autoplayer
     {
         foreach (SceneObject group in game.Walls)
         {
-            if (!group.ActiveInHierarchy || Vector2.Distance(group.Position, target) > 0.5f)
+            if (!GuardsTarget(group, target))
                 continue;
             for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
@@ -434,8 +441,7 @@ public sealed class Autoplayer
                 if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
-                float line = w.X - MathF.Sign(w.X - target.X) * (box.Size.X / 2f + ShotPlanner.BallRadius);
-                if (MathF.Abs(line - mirrorLine) < 0.01f && y > w.Y - box.Size.Y / 2f + 0.4f && y < w.Y + box.Size.Y / 2f - 0.4f)
+                if (MathF.Abs(MirrorLine(w, box, target) - mirrorLine) < 0.01f && y > w.Y - box.Size.Y / 2f + 0.4f && y < w.Y + box.Size.Y / 2f - 0.4f)
                     return true;
             }
         }
