@@ -1,4 +1,5 @@
 using Vexlune.Platform.Scene;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Menus;
 
@@ -18,5 +19,19 @@ internal static class SwitchIcons
             on.SetActive(false);
             off.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// Flips a switch's stored 0 or 1 and its icons to match; any other value is left alone, icons and all.
+    /// Returns whether it flipped.
+    /// </summary>
+    public static bool Flip(PreferenceStore prefs, string key, SceneObject on, SceneObject off)
+    {
+        int value = prefs.GetInt(key);
+        if (value is not (0 or 1))
+            return false;
+        prefs.SetInt(key, 1 - value);
+        Show(1 - value, on, off);
+        return true;
     }
 }

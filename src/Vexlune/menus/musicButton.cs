@@ -36,18 +36,6 @@ public sealed class musicButton : Component
     {
         if (Prefs.GetInt("Sound") == 1)
             buttonSound.Play();
-        int value = Prefs.GetInt("Music");
-        if (value == 1)
-        {
-            Prefs.SetInt("Music", 0);
-            musicOn.SetActive(false);
-            musicOff.SetActive(true);
-        }
-        else if (value == 0)
-        {
-            Prefs.SetInt("Music", 1);
-            musicOn.SetActive(true);
-            musicOff.SetActive(false);
-        }
+        SwitchIcons.Flip(Prefs, "Music", musicOn, musicOff);
     }
 }

@@ -43,20 +43,7 @@ public sealed class soundButton : Component
         // Read before the flip: switching sound off clicks, switching it on is silent.
         if (Prefs.GetInt("Sound") == 1)
             buttonSound.Play();
-        int value = Prefs.GetInt("Sound");
-        if (value == 1)
-        {
-            Prefs.SetInt("Sound", 0);
+        if (SwitchIcons.Flip(Prefs, "Sound", soundOn, soundOff))
             Prefs.Save();
-            soundOn.SetActive(false);
-            soundOff.SetActive(true);
-        }
-        else if (value == 0)
-        {
-            Prefs.SetInt("Sound", 1);
-            Prefs.Save();
-            soundOn.SetActive(true);
-            soundOff.SetActive(false);
-        }
     }
 }

@@ -16,19 +16,7 @@ public sealed class soundButton2 : Component
     {
         buttonSound.Play();
         Log.Info("[BEFORE] Sound : " + Prefs.GetInt("Sound"));
-        int value = Prefs.GetInt("Sound");
-        if (value == 1)
-        {
-            Prefs.SetInt("Sound", 0);
-            soundOn.SetActive(false);
-            soundOff.SetActive(true);
-        }
-        else if (value == 0)
-        {
-            Prefs.SetInt("Sound", 1);
-            soundOn.SetActive(true);
-            soundOff.SetActive(false);
-        }
+        SwitchIcons.Flip(Prefs, "Sound", soundOn, soundOff);
         Log.Info("[AFTER] Sound : " + Prefs.GetInt("Sound"));
     }
 }
