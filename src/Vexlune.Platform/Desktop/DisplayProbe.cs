@@ -23,10 +23,15 @@ public static partial class DisplayProbe
     /// The display the window would open on answers. raylib's Linux build talks to X11 only (a Wayland
     /// desktop serves it through XWayland, which sets DISPLAY), and when its window layer cannot reach
     /// the server it does not fail cleanly but crashes a moment later, so the connection is tried first.
+    /// The connection is handed back in <paramref name="held"/> (none off X11) for the caller to close once
+    /// its window is open: an X server with no other client resets itself when the last one leaves
+    /// (Xvfb does), and a window opened during that reset is refused, which is the very crash the probe
+    /// is there to prevent.
     /// </summary>
-    public static bool CanOpenWindow(out string? problem)
+    public static bool CanOpenWindow(out string? problem, out IDisposable? held)
     {
         problem = null;
+        held = null;
         bool unix = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
         if (!HasDisplay(Environment.GetEnvironmentVariable, unix))
             return false;
@@ -46,7 +51,7 @@ public static partial class DisplayProbe
                 nint display = XOpenDisplay(0);
                 if (display != 0)
                 {
-                    XCloseDisplay(display);
+                    held = new Connection(display);
                     return true;
                 }
                 Thread.Sleep(250);
@@ -58,6 +63,20 @@ public static partial class DisplayProbe
         {
             problem = "the X11 client library (libX11.so.6) is not installed";
             return false;
+        }
+    }
+
+    /// <summary>The probe's open connection to the X server.</summary>
+    private sealed class Connection(nint display) : IDisposable
+    {
+        private nint display = display;
+
+        public void Dispose()
+        {
+            if (display == 0)
+                return;
+            XCloseDisplay(display);
+            display = 0;
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class RaylibHost : IDisposable
     public int Open()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!DisplayProbe.CanOpenWindow(out string? problem))
+        if (!DisplayProbe.CanOpenWindow(out string? problem, out IDisposable? probeConnection))
         {
             log.Error(DisplayProbe.NoDisplayMessage);
             if (problem is not null)
@@ -99,6 +99,8 @@ public sealed class RaylibHost : IDisposable
         // The glyphs are rasterised while the window opens; only their upload needs it.
         var fontLoad = RaylibFont.BeginLoad(options.RegularFontPath, options.BoldFontPath, log);
         Raylib.InitWindow(width, height, options.Title);
+        // The window's own connection now keeps the server from resetting.
+        probeConnection?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error(DisplayProbe.NoDisplayMessage);
