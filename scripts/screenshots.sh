@@ -3,7 +3,7 @@
 # files in docs/shots/ with a fixed seed and frame time, so every run draws the same pictures.
 # Needs the .NET SDK, xvfb-run (package xvfb, with xauth) and Mesa's GL drivers.
 #   docs/shots/play.input  was recorded from `vexlune --headless --autoplay --seed 3 --record ...`
-#   docs/shots/miss.input and give-up.input are written by hand.
+#   docs/shots/miss.input, give-up.input, miss-wall.input, new-best.input and focus.input are written by hand.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -34,5 +34,8 @@ shot menu 90 "$returning" --seed 3
 shot hold 830 "$returning" --seed 3 --input docs/shots/play.input
 shot catch 215 "$returning" --seed 3 --input docs/shots/play.input
 shot continue 300 "$returning" --seed 4 --input docs/shots/miss.input
+shot miss-wall 200 "$returning" --seed 4 --input docs/shots/miss-wall.input
 shot end-menu 620 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/give-up.input
+shot new-best 726 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/new-best.input
+shot focus 260 "$returning" --seed 3 --input docs/shots/focus.input
 cp docs/catch.png docs/screenshot.png

@@ -49,6 +49,7 @@ internal static class AllocBench
         Part(output, "our physics code", physics, catches, deaths);
         Table.Row(output, "autoplayer", $"{(double)bot / frames:F1} B per frame (a test player, not the game)");
         Part(output, "engine and game", rest, catches, deaths);
+        Table.Row(output, "reused physics", $"fixtures {c.ReusedFixtures} reused, {c.NewFixtures} made; collider-only bodies {c.ReusedBodies} reused, {c.NewBodies} made (since start)");
         Table.Row(output, "collections", $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
         if (!listQuiet)
             return;

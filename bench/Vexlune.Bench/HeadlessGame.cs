@@ -2,6 +2,7 @@ using Vexlune.Autoplay;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Storage;
 using Vexlune.Scenes;
 
 namespace Vexlune.Bench;
@@ -17,7 +18,7 @@ internal sealed class HeadlessGame : IDisposable
 
     private readonly string folder;
 
-    public HeadlessGame(int seed = Seed)
+    public HeadlessGame(int seed = Seed, double mistakes = 0)
     {
         folder = Path.Combine(Path.GetTempPath(), "vexlune-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -25,22 +26,34 @@ internal sealed class HeadlessGame : IDisposable
         Host = new HeadlessHost(new EngineOptions
         {
             Seed = seed,
-            DataFolder = folder,
+            Folders = DataFolders.InOne(folder),
             Console = TextWriter.Null,
             Ads = new AdNetworkSettings { LoadLatency = 1.0, FillRate = 1.0, AutoClose = true, Seed = seed },
         });
         GameScenes.RegisterAll(Engine);
         Engine.Scenes.LoadNow(0);
-        Bot = new Autoplayer(Engine, seed) { Sink = new InputRelay(Engine.Input, null) };
+        Bot = new Autoplayer(Engine, seed) { Sink = Host.Input, FumbleChance = mistakes };
         // As the command line does: the autoplayer looks before every frame that runs (none runs under an advert).
         Host.BeforeFrame += _ =>
         {
+            if (!Measured)
+            {
+                Bot.BeforeFrame();
+                return;
+            }
             long ticks = System.Diagnostics.Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             Bot.BeforeFrame();
             BotBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             BotTicks += System.Diagnostics.Stopwatch.GetTimestamp() - ticks;
         };
+    }
+
+    /// <summary>Whether the autoplayer's look and the physics step are timed and their allocations counted.</summary>
+    public bool Measured
+    {
+        get => Engine.Physics.Counters.Measured;
+        set => Engine.Physics.Counters.Measured = value;
     }
 
     /// <summary>Managed bytes the autoplayer allocated so far (it is not part of the game).</summary>

@@ -1,36 +1,82 @@
+using System.Globalization;
+
 namespace Vexlune.Bench;
 
-/// <summary>Hand-run benchmarks: <c>dotnet run -c Release --project bench/Vexlune.Bench -- MODE [--frames N] [--warm-up N]</c>.</summary>
+/// <summary>Hand-run benchmarks: <c>dotnet run -c Release --project bench/Vexlune.Bench -- MODE [options]</c>.</summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         string mode = args.Length > 0 ? args[0] : "";
-        int? frames = null, warmUp = null;
-        for (int i = 1; i < args.Length - 1; i++)
-        {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n) && n > 0)
-                frames = n;
-            else if (args[i] == "--warm-up" && int.TryParse(args[i + 1], out int w) && w >= 0)
-                warmUp = w;
-        }
+        var options = new Options(args.Skip(1).ToArray());
         switch (mode)
         {
             case "physics":
-                PhysicsBench.Run(frames ?? 6000, Console.Out);
+                PhysicsBench.Run(options.Int("--frames") ?? 6000, Console.Out);
                 return 0;
             case "autoplay":
-                AutoplayBench.Run(frames ?? 60_000, Console.Out);
+                AutoplayBench.Run(options.Int("--warm-up") ?? AutoplayBench.DefaultWarmUp, options.Int("--frames") ?? 60_000, options.Int("--rounds") ?? 3, Console.Out);
                 return 0;
             case "alloc":
-                AllocBench.Run(warmUp ?? 3600, frames ?? 36_000, args.Contains("--list"), Console.Out);
+                AllocBench.Run(options.Int("--warm-up") ?? 3600, options.Int("--frames") ?? 36_000, options.Has("--list"), Console.Out);
+                return 0;
+            case "process":
+            {
+                List<ProcessBench.Variant> variants = [.. options.All("--variant").Select(ProcessBench.ParseVariant)];
+                if (variants.Count == 0)
+                    variants.Add(new ProcessBench.Variant("this build", Path.Combine(AppContext.BaseDirectory, "vexlune"), new Dictionary<string, string>()));
+                int[] frames = options.Text("--frames") is { } list
+                    ? [.. list.Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture))]
+                    : [10_000, 100_000, 1_000_000];
+                return ProcessBench.Run(variants, frames, options.Int("--rounds") ?? 3, options.Int("--seed") ?? HeadlessGame.Seed, options.Double("--mistakes") ?? 0.3, Console.Out);
+            }
+            case "bake":
+                BakeBench.Run(options.Int("--rounds") ?? 5, options.Float("--resolution") ?? 0.75f, Console.Out);
+                return 0;
+            case "bake-child" when args.Length >= 4:
+                BakeBench.RunChild(args[1], args[2], float.Parse(args[3], CultureInfo.InvariantCulture), Console.Out);
+                return 0;
+            case "trace":
+                TraceBench.Run(options.Int("--seed") ?? HeadlessGame.Seed, options.Double("--mistakes") ?? 0.3, options.Int("--frames") ?? 200_000, Console.Out);
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Vexlune.Bench MODE [--frames N] [--warm-up N]");
-                Console.Error.WriteLine("modes: physics   a course of spinning rings and walls with a bouncing ball, headless (6000 frames)");
-                Console.Error.WriteLine("       autoplay  the real game under the autoplayer, headless: speed, catches, collections, peak memory (60000 steps)");
-                Console.Error.WriteLine("       alloc     bytes allocated per frame in steady autoplay, Aether's step against ours (36000 steps after 3600);\n                 --list names the quiet frames where the engine and game allocated");
+                Console.Error.WriteLine("usage: Vexlune.Bench MODE [options]");
+                Console.Error.WriteLine("modes: physics   a course of spinning rings and walls with a bouncing ball, headless (--frames 6000)");
+                Console.Error.WriteLine("       autoplay  the real game under the autoplayer in steady play: speed by wall and CPU time, where the time goes");
+                Console.Error.WriteLine("                 (--warm-up 30000 --frames 60000 --rounds 3)");
+                Console.Error.WriteLine("       alloc     bytes allocated per frame in steady autoplay, Aether's own against ours (--warm-up 3600 --frames 36000);");
+                Console.Error.WriteLine("                 --list names the quiet frames where the engine and game allocated");
+                Console.Error.WriteLine("       process   the whole `vexlune --headless --autoplay` process at several lengths, interleaved rounds");
+                Console.Error.WriteLine("                 (--frames 10000,100000,1000000 --rounds 3 --seed 7 --mistakes 0.3 [--variant LABEL=PATH[;NAME=VALUE...]]...)");
+                Console.Error.WriteLine("       bake      the game's sprites baked as a window bakes them, before and after, cold and warm, a process each (--rounds 5 --resolution 0.75)");
+                Console.Error.WriteLine("       trace     a per-frame fingerprint of play, to show two builds play alike (--seed 7 --mistakes 0.3 --frames 200000)");
                 return 2;
         }
+    }
+
+    /// <summary>"--name value" pairs and bare flags; a name may repeat.</summary>
+    private sealed class Options(string[] args)
+    {
+        public bool Has(string name) => args.Contains(name);
+
+        public string? Text(string name) => All(name).LastOrDefault();
+
+        public IEnumerable<string> All(string name)
+        {
+            for (int i = 0; i < args.Length - 1; i++)
+            {
+                if (args[i] == name)
+                    yield return args[i + 1];
+            }
+        }
+
+        public int? Int(string name) =>
+            int.TryParse(Text(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : null;
+
+        public float? Float(string name) =>
+            float.TryParse(Text(name), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f > 0 ? f : null;
+
+        public double? Double(string name) =>
+            double.TryParse(Text(name), NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : null;
     }
 }

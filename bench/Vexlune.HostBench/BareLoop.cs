@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Vexlune.Platform.Desktop;
+using Vexlune.Desktop;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Rendering.Composition;
 
 namespace Vexlune.HostBench;
 
@@ -18,7 +20,7 @@ internal static unsafe class BareLoop
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(540, 960, "bare raylib");
+        Raylib.InitWindow(GameWindow.Size.Width, GameWindow.Size.Height, "bare raylib");
         var canvasSize = new Vector2(720, 1280);
         RenderTexture2D canvas = Raylib.LoadRenderTexture(720, 1280);
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
@@ -91,7 +93,7 @@ internal static unsafe class BareLoop
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, 720, -1280), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
             Raylib.EndDrawing();
             if (frame == 0)
-                m.FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                m.FirstFrameMs = StartTimeline.SinceStart();
         }
         m.CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;
@@ -103,7 +105,35 @@ internal static unsafe class BareLoop
         return m;
     }
 
-    /// <summary>A bare window: open it and show one cleared frame.</summary>
+    /// <summary>
+    /// A bare window as the game opens it, cleared at 60 frames a second for <paramref name="seconds"/>: the
+    /// memory a window costs before anything is drawn in it.
+    /// </summary>
+    public static Measurement Window(double seconds)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(GameWindow.Size.Width, GameWindow.Size.Height, "bare raylib");
+        Raylib.SetTargetFPS(60);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.DarkBlue);
+            Raylib.EndDrawing();
+        }
+        var m = new Measurement();
+        using (Process self = Process.GetCurrentProcess())
+            m.Extra["peak working set MiB"] = self.PeakWorkingSet64 / 1048576.0;
+        MemoryMap.AddTo(m);
+        Raylib.CloseWindow();
+        return m;
+    }
+
+    /// <summary>
+    /// A bare window: open it and show one cleared frame. The size is written out and the clock read
+    /// directly, so that this baseline of the start touches none of the game's or the engine's types.
+    /// </summary>
     public static Measurement FirstFrame()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

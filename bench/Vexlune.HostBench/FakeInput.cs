@@ -39,21 +39,31 @@ internal static partial class FakeInput
 
     public static void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(display, -1, x, y, 0);
-        XSync(display, 0);
+        Sent(XTestFakeMotionEvent(display, -1, x, y, 0), "a pointer move");
+        Sync();
     }
 
     public static void Button(bool press)
     {
-        XTestFakeButtonEvent(display, 1, press ? 1 : 0, 0);
-        XSync(display, 0);
+        Sent(XTestFakeButtonEvent(display, 1, press ? 1 : 0, 0), "a button event");
+        Sync();
     }
 
     public static void Space(bool press)
     {
-        XTestFakeKeyEvent(display, XKeysymToKeycode(display, 0x20), press ? 1 : 0, 0);
-        XSync(display, 0);
+        Sent(XTestFakeKeyEvent(display, XKeysymToKeycode(display, 0x20), press ? 1 : 0, 0), "a key event");
+        Sync();
     }
 
-    public static void Flush() => XFlush(display);
+    // XFlush and XSync always return 1: there is nothing to check.
+    public static void Flush() => _ = XFlush(display);
+
+    private static void Sync() => _ = XSync(display, 0);
+
+    /// <summary>The test extension answers 0 when it cannot send the event: a probe without its input measures nothing.</summary>
+    private static void Sent(int status, string what)
+    {
+        if (status == 0)
+            throw new InvalidOperationException($"the X server's test extension did not send {what}");
+    }
 }

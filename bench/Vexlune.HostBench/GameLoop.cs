@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using System.Reflection;
-using Vexlune.Platform.Desktop;
-using Vexlune.Platform.Desktop.Drawing;
+using Vexlune.Cli;
+using Vexlune.Desktop;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Scenes;
 
 namespace Vexlune.HostBench;
@@ -18,40 +19,37 @@ internal static class GameLoop
     public static Measurement Measure(int warmUp, int frames, bool mute)
     {
         int drawn = 0;
-        using var game = new GameWindow(new HostOptions { Uncapped = true, FixedFrameTime = FrameTime, Mute = mute, StopRequested = () => drawn >= warmUp + frames });
+        using var game = new GameWindow(new HostOptions { FixedFrameTime = FrameTime, StopRequested = () => drawn >= warmUp + frames }, uncapped: true, mute: mute);
         game.Open();
         var m = new Measurement();
         var quads = new int[frames];
         var bytes = new long[frames];
         var bakes = new int[frames];
         var wallMs = new double[frames];
-        long lastBytes = 0;
+        var own = new LoopBytes();
         double lastWall = 0;
         TimeSpan cpuStart = default;
-        long allocStart = 0;
         double threadStart = 0, wallStart = 0;
         int catches0 = 0, gen0 = 0;
         Dictionary<string, double> threads0 = [];
         var clock = Stopwatch.StartNew();
         game.Host.AfterFrame += h =>
         {
-            long now = GC.GetAllocatedBytesForCurrentThread();
+            long frameBytes = own.Lap();
             double wallNow = clock.Elapsed.TotalMilliseconds;
             if (drawn >= warmUp)
             {
                 wallMs[drawn - warmUp] = wallNow - lastWall;
                 quads[drawn - warmUp] = h.Painter!.QuadCount;
-                bytes[drawn - warmUp] = now - lastBytes;
+                bytes[drawn - warmUp] = frameBytes;
                 bakes[drawn - warmUp] = h.Painter.Textures.Bakes;
             }
-            lastBytes = now;
             lastWall = wallNow;
             drawn++;
             if (drawn == warmUp)
             {
                 cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 threadStart = ThreadClock.Milliseconds();
-                allocStart = GC.GetAllocatedBytesForCurrentThread();
                 wallStart = clock.Elapsed.TotalSeconds;
                 catches0 = game.Bot.Stats.Catches;
                 gen0 = GC.CollectionCount(0);
@@ -59,16 +57,20 @@ internal static class GameLoop
             }
             else if (drawn == warmUp + frames)
             {
-                ThreadTimes.AddTo(m, threads0, ThreadTimes.Snapshot(), frames);
-                m.CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
                 m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;
-                m.AllocatedBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocStart) / (double)frames;
+                m.CpuMsPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
                 m.WallMsPerFrame = (clock.Elapsed.TotalSeconds - wallStart) * 1000 / frames;
+                // Only the frames' own bytes: what the bench allocates while it looks is left out.
+                m.AllocatedBytesPerFrame = bytes.Sum() / (double)frames;
+                Dictionary<string, double> threads1 = ThreadTimes.Snapshot();
+                ThreadTimes.AddTo(m, threads0, threads1, frames);
+                m.Extra["audio thread ms"] = ThreadTimes.NativeMsPerFrame(threads0, threads1, frames);
                 m.Extra["catches"] = game.Bot.Stats.Catches - catches0;
                 m.Extra["gen0"] = GC.CollectionCount(0) - gen0;
             }
+            own.Resume();
         };
-        game.Host.Run();
+        game.Run();
         m.Extra["quads"] = quads.Average();
         m.Extra["quad checksum"] = Checksum(quads);
         // Frames that baked a sprite allocate its pixels; the rest is the frame loop's own allocation.
@@ -110,7 +112,7 @@ internal static class GameLoop
     public static Measurement Record(int warmUp, int frames, string tapePath)
     {
         int drawn = 0;
-        using var game = new GameWindow(new HostOptions { Uncapped = true, FixedFrameTime = FrameTime, StopRequested = () => drawn >= warmUp + frames });
+        using var game = new GameWindow(new HostOptions { FixedFrameTime = FrameTime, StopRequested = () => drawn >= warmUp + frames }, uncapped: true);
         game.Open();
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
         using RaylibFont font = RaylibFont.Load(Path.Combine(fonts, "Quicksand-Medium.ttf"), Path.Combine(fonts, "Quicksand-Bold.ttf"), game.Engine.Log);
@@ -150,7 +152,7 @@ internal static class GameLoop
             }
             drawn++;
         };
-        game.Host.Run();
+        game.Run();
         tape.Write(tapePath);
         foreach (TapeQuad q in tape.Quads)
         {
@@ -209,10 +211,12 @@ internal static class GameLoop
                 frames++;
             }
         };
-        game.Host.Run();
+        game.Run();
         double wall = clock.Elapsed.TotalSeconds - wallStart;
         using Process self = Process.GetCurrentProcess();
-        ThreadTimes.AddTo(m, threads0, ThreadTimes.Snapshot(), frames);
+        Dictionary<string, double> threads1 = ThreadTimes.Snapshot();
+        ThreadTimes.AddTo(m, threads0, threads1, frames);
+        m.Extra["audio thread ms"] = ThreadTimes.NativeMsPerFrame(threads0, threads1, frames);
         m.WallMsPerFrame = wall * 1000 / frames;
         m.CpuMsPerFrame = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;
@@ -221,6 +225,10 @@ internal static class GameLoop
         m.Extra["cpu per wall second"] = (self.TotalProcessorTime - cpuStart).TotalSeconds / wall;
         m.Extra["peak working set MiB"] = self.PeakWorkingSet64 / 1048576.0;
         m.Extra["working set MiB"] = self.WorkingSet64 / 1048576.0;
+        MemoryMap.AddTo(m);
+        m.Extra["sprite textures MiB"] = game.Host.Painter!.Textures.TextureBytes / 1048576.0;
+        m.Extra["sprite textures"] = game.Host.Painter.Textures.Baked.Count;
+        m.Extra["sprites read back"] = game.Host.Painter.Textures.ReadBack;
         m.Extra["managed heap MiB"] = GC.GetTotalMemory(false) / 1048576.0;
         m.Extra["catches"] = game.Bot.Stats.Catches - catches0;
         m.Extra["deaths"] = game.Bot.Stats.Deaths;
@@ -231,53 +239,36 @@ internal static class GameLoop
         return m;
     }
 
-    /// <summary>Process start to the first frame of the game, with the moments in between.</summary>
-    public static Measurement Start()
+    /// <summary>
+    /// Process start to the first frame of the game, with the moments in between: the command line's own
+    /// path, run in this process, so every step it takes is the game's own.
+    /// </summary>
+    public static Measurement Start(string[] gameArgs)
     {
-        Stamps.Mark("runtime started, bench entered");
-        GameWindow? game = null;
-        bool first = true;
-        game = new GameWindow(new HostOptions { Frames = 1 });
-        game.BeforeEachFrame = () =>
-        {
-            if (first)
-                Stamps.Mark("input gathered, the first engine frame begins");
-        };
-        game.Open();
+        StartTimeline.Mark("runtime started, bench entered");
+        int code = new GameCommandLine(GameRunner.Run, GameRunner.ListNotifications).Invoke(gameArgs);
+        if (code != 0)
+            throw new InvalidOperationException($"the game ended with exit code {code}");
         var m = new Measurement();
-        game.Host.AfterFrame += h =>
+        foreach ((string step, double ms) in StartTimeline.Marks)
         {
-            if (!first)
-                return;
-            first = false;
-            m.FirstFrameMs = Stamps.SinceStart();
-            Stamps.Mark("first frame shown");
-            m.Extra["bakes"] = h.Painter!.Textures.Bakes;
-            // The same sprites rasterised once more, at the densities the first frame chose: the baking's CPU share.
-            var baked = (System.Collections.IDictionary)typeof(SpriteTextureCache).GetField("sprites", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(h.Painter.Textures)!;
-            var again = Stopwatch.StartNew();
-            foreach (System.Collections.DictionaryEntry e in baked)
-                Vexlune.Platform.Desktop.Sprites.SpriteRasterizer.Rasterize((Vexlune.Platform.Rendering.Sprite)e.Key, ((BakedSprite)e.Value!).TexelsPerUnit);
-            m.Extra["rasterising again ms"] = again.Elapsed.TotalMilliseconds;
-        };
-        game.Host.Run();
-        game.Dispose();
-        foreach ((string what, double ms) in Stamps.Marks)
-            m.Extra["at " + what] = ms;
+            m.Extra["at " + step] = ms;
+            if (step == RaylibHost.FirstFrameShownStep)
+                m.FirstFrameMs = ms;
+        }
         return m;
     }
 
     /// <summary>The game's sound bank synthesised in a fresh process: how long its clips take, JIT included.</summary>
     public static Measurement SoundBank()
     {
-        Type bank = typeof(GameScenes).Assembly.GetType("Vexlune.Scenes.SoundBank", throwOnError: true)!;
         var m = new Measurement();
         var clock = Stopwatch.StartNew();
-        foreach (PropertyInfo p in bank.GetProperties(BindingFlags.Static | BindingFlags.Public))
+        foreach ((string name, Func<Vexlune.Platform.Audio.SoundClip> clip) in Vexlune.Scenes.SoundBank.Clips)
         {
             double before = clock.Elapsed.TotalMilliseconds;
-            p.GetValue(null);
-            m.Extra["clip " + p.Name] = clock.Elapsed.TotalMilliseconds - before;
+            clip();
+            m.Extra["clip " + name] = clock.Elapsed.TotalMilliseconds - before;
         }
         m.Extra["all clips"] = clock.Elapsed.TotalMilliseconds;
         return m;

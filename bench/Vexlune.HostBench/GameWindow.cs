@@ -1,6 +1,6 @@
 using Vexlune.Autoplay;
+using Vexlune.Desktop;
 using Vexlune.Platform;
-using Vexlune.Platform.Desktop;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
@@ -22,7 +22,7 @@ internal sealed class GameWindow : IDisposable
 
     private readonly string folder;
 
-    public GameWindow(HostOptions options, TextWriter? console = null)
+    public GameWindow(HostOptions options, bool uncapped = false, bool mute = false, TextWriter? console = null)
     {
         folder = Path.Combine(Path.GetTempPath(), "vexlune-hostbench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -30,35 +30,32 @@ internal sealed class GameWindow : IDisposable
         Engine = new Engine(new EngineOptions
         {
             Seed = Seed,
-            DataFolder = DataFolder.Resolve(folder),
+            Folders = DataFolders.InOne(folder),
             Console = console ?? TextWriter.Null,
             Ads = new AdNetworkSettings { LoadLatency = 1.0, FillRate = 1.0, AutoClose = true, Seed = Seed },
             HostFacts = new HostFacts(folder, AudioAvailable: true, AudioMuted: false, Headless: false, DisplayAvailable: true),
         });
-        // As the command line does, when the game has it: the sound bank synthesised while the window opens.
-        typeof(GameScenes).Assembly.GetType("Vexlune.Scenes.SoundBank")?.GetMethod("WarmInBackground")?.Invoke(null, null);
+        // As the command line does: the sound bank synthesised while the window opens.
+        SoundBank.WarmInBackground();
         Engine.Sharing.Clipboard = new RaylibClipboard(Engine.Log);
         Bot = new Autoplayer(Engine, Seed);
         GameScenes.RegisterAll(Engine);
-        Stamps.Mark("engine built, scenes registered");
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        Host = new RaylibHost(Engine, new HostOptions
+        Host = new RaylibHost(Engine, new WindowOptions
         {
-            Frames = options.Frames,
-            Uncapped = options.Uncapped,
-            FixedFrameTime = options.FixedFrameTime,
-            StopRequested = options.StopRequested,
-            Mute = options.Mute,
+            Uncapped = uncapped,
+            Mute = mute,
             WindowSize = Size,
             RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
             BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
-            BeforeFrame = () =>
-            {
-                BeforeEachFrame?.Invoke();
-                Bot.BeforeFrame();
-            },
         });
-        Bot.Sink = Host.Input;
+        Loop = new HostLoop(Engine, Host, options);
+        Loop.BeforeFrame += () =>
+        {
+            BeforeEachFrame?.Invoke();
+            Bot.BeforeFrame();
+        };
+        Bot.Sink = Loop.Input;
     }
 
     public Engine Engine { get; }
@@ -68,6 +65,12 @@ internal sealed class GameWindow : IDisposable
 
     public RaylibHost Host { get; }
 
+    /// <summary>The host loop on the window, as the command line runs it.</summary>
+    public HostLoop Loop { get; }
+
+    /// <summary>Runs the loop until its stop condition.</summary>
+    public void Run() => Loop.Run();
+
     public Autoplayer Bot { get; }
 
     /// <summary>Opens the window and loads the game scene, as the command line does.</summary>
@@ -75,10 +78,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (Host.Open() != RaylibHost.ExitClean)
             throw new InvalidOperationException("no window (run under xvfb-run)");
-        Stamps.Mark("window, font and audio device open");
         Engine.ServicesCheck.Facts = Engine.ServicesCheck.Facts with { AudioAvailable = Engine.Audio.Backend.IsAvailable };
         Engine.Scenes.LoadNow(0);
-        Stamps.Mark("game scene built");
     }
 
     public void Dispose()

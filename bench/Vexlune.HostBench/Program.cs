@@ -16,28 +16,32 @@ if (args.Length > 0 && args[0] is "-h" or "--help")
     Console.WriteLine("  (none)      the host on a synthetic scene against bare raylib: CPU per frame, then start-up");
     Console.WriteLine("  game        the real game under the autoplayer against bare raylib replaying its quads: CPU per frame");
     Console.WriteLine("  game-paced  the real game as a player sees it: frame rate, CPU per wall second, peak memory (180 s)");
-    Console.WriteLine("  game-start  process start to the first frame of the real game, where the time goes, against a bare window");
+    Console.WriteLine("  game-start  process start to the first frame of the real game, first and second launch, where the time goes, against a bare window;");
+    Console.WriteLine("              --build PATH (repeatable) starts another build too: a published executable or another commit's vexlune.dll;");
+    Console.WriteLine("              --bare PATH adds a published bare window (bench/Vexlune.BareWindow) as the baseline of the same runtime");
+    Console.WriteLine("  game-memory peak working set of the real game, paced, against a bare window of the same size, and where it goes");
     Console.WriteLine("  taps        what raylib shows of a tap inside one frame");
     return 0;
 }
 if (args.Length > 0 && args[0] == "taps")
     return TapProbe.Run();
-if (args.Length > 0 && args[0] is "game" or "game-paced" or "game-start")
+if (args.Length > 0 && args[0] is "game" or "game-paced" or "game-start" or "game-memory")
     return GameBench.Run(args[0], args[1..]);
 if (args.Length > 0 && args[0].StartsWith("child-", StringComparison.Ordinal))
 {
     Measurement m = args[0] switch
     {
-        "child-host" => HostLoop.Run(WarmUp, Frames, fonts, firstFrameOnly: false),
-        "child-host-still" => Still(() => HostLoop.Run(WarmUp, Frames, fonts, firstFrameOnly: false)),
+        "child-host" => BenchSceneLoop.Run(WarmUp, Frames, fonts, firstFrameOnly: false),
+        "child-host-still" => Still(() => BenchSceneLoop.Run(WarmUp, Frames, fonts, firstFrameOnly: false)),
         "child-bare" => BareLoop.Run(WarmUp, Frames, fonts),
-        "child-host-start" => HostLoop.Run(0, 0, fonts, firstFrameOnly: true),
+        "child-host-start" => BenchSceneLoop.Run(0, 0, fonts, firstFrameOnly: true),
         "child-bare-start" => BareLoop.FirstFrame(),
+        "child-bare-window" => BareLoop.Window(double.Parse(args[1], CultureInfo.InvariantCulture)),
         "child-game" => GameLoop.Measure(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), mute: args.Contains("mute")),
         "child-game-record" => GameLoop.Record(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args[3]),
         "child-game-replay" => TapeReplay.Run(args[1], int.Parse(args[2], CultureInfo.InvariantCulture)),
         "child-game-paced" => GameLoop.Paced(double.Parse(args[1], CultureInfo.InvariantCulture)),
-        "child-game-start" => GameLoop.Start(),
+        "child-game-start" => GameLoop.Start(args[1..]),
         "child-soundbank" => GameLoop.SoundBank(),
         _ => throw new ArgumentException(args[0]),
     };

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexlune.Platform.Desktop;
-using Vexlune.Platform.Desktop.Drawing;
-using Vexlune.Platform.Desktop.Text;
+using Vexlune.Desktop;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Rendering.Composition;
+using Vexlune.Platform.Rendering.Text;
 
 namespace Vexlune.HostBench;
 

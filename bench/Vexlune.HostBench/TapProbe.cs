@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Vexlune.Platform.Desktop.Input;
+using Vexlune.Desktop.Input;
 
 namespace Vexlune.HostBench;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Vexlune.Platform.Desktop;
+using Vexlune.Desktop;
+using Vexlune.Platform.Rendering.Composition;
 
 namespace Vexlune.HostBench;
 

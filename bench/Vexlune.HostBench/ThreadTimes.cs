@@ -33,6 +33,23 @@ internal static class ThreadTimes
         return byName;
     }
 
+    /// <summary>
+    /// Milliseconds per frame, between two snapshots, of the sound device's threads: the host opens the
+    /// device on a thread of its own name, which the threads the sound library starts there inherit (the
+    /// opener itself has ended by then). Muted, it is about zero.
+    /// </summary>
+    public static double NativeMsPerFrame(Dictionary<string, double> before, Dictionary<string, double> after, int frames)
+    {
+        const string prefix = Vexlune.Desktop.RaylibHost.SoundThreadName + " #";
+        double ms = 0;
+        foreach ((string name, double total) in after)
+        {
+            if (name.StartsWith(prefix, StringComparison.Ordinal))
+                ms += total - before.GetValueOrDefault(name);
+        }
+        return ms / frames;
+    }
+
     /// <summary>Milliseconds per frame of each thread name between two snapshots, the busiest first.</summary>
     public static void AddTo(Measurement m, Dictionary<string, double> before, Dictionary<string, double> after, int frames)
     {

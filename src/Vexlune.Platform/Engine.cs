@@ -18,7 +18,9 @@ namespace Vexlune.Platform;
 /// <summary>
 /// Our small engine: it owns the scene objects and runs their lifecycle, one frame at a time, in a fixed
 /// order: posted work, input, UI events, the fixed steps (behaviours, physics, contact calls), the frame
-/// steps, the timed routines, deferred removals, end-of-frame waits, and a pending scene load.
+/// steps, the timed routines, deferred removals, end-of-frame waits, a pending scene load, the
+/// services signed up for the end of every frame, and last the keyboard focus (dropped if its button
+/// went, its ring placed).
 /// A host (windowed or headless) calls <see cref="RunFrame"/> and draws what the scene holds.
 /// </summary>
 public sealed class Engine : IDisposable
@@ -31,6 +33,9 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> pendingDestroy = [];
     private readonly List<SceneObject> destroyBatch = [];
     private readonly List<SceneObject> builtRoots = [];
+    private readonly CloneMap cloneMap = new();
+    private readonly List<(Component Original, Component Copy)> clonePairs = [];
+    private bool cloning;
     private long nextSerial;
     private int liveComponents;
     private bool building;
@@ -41,17 +46,11 @@ public sealed class Engine : IDisposable
         options ??= new EngineOptions();
         CanvasSize = options.CanvasSize;
         Log = new GameLog(options.Console, options.KeepLogInMemory);
-        string? folder = null;
-        if (options.DataFolder is not null)
-        {
-            folder = DataFolder.Prepare(options.DataFolder, out string? problem);
-            if (folder is null)
-                Log.Error($"the data folder {options.DataFolder} cannot be used ({problem}); preferences are kept in memory for this run");
-            else
-                Log.OpenFile(Path.Combine(folder, "vexlune.log"));
-        }
-        DataFolderPath = folder;
-        Prefs = PreferenceStore.Open(folder, Log);
+        DataFolderChecks? data = OpenFolders(options.Folders, Log);
+        PreferencesFolder = Usable(data?.Preferences);
+        StateFolder = Usable(data?.State);
+        CacheFolder = Usable(data?.Cache);
+        Prefs = PreferencesFolder is { Writable: null } readOnly ? PreferenceStore.OpenReadOnly(readOnly.Folder, Log) : PreferenceStore.Open(PreferencesFolder?.Writable, Log);
         Random = new GameRandom(options.Seed);
         App = new AppServices(Log, options.UrlOpener ?? new DesktopUrlOpener(Log)) { Platform = options.Platform };
         Clock = new Clock();
@@ -64,15 +63,67 @@ public sealed class Engine : IDisposable
         Audio = new AudioSystem();
         Tweens = new TweenRunner();
         Ads = options.Ads is null ? null : new AdNetwork(options.Ads, Log, options.Seed);
-        Notifications = new NotificationSchedule(folder, Log, options.WallClock);
-        ServicesCheck = new DependencyCheck(options.HostFacts ?? HostFacts.HeadlessRun(options.DataFolder), Log);
+        Notifications = new NotificationSchedule(StateFolder?.Folder, Log, options.WallClock, readOnly: StateFolder is { Writable: null });
+        CallAtEndOfEveryFrame(Notifications.EndFrame);
+        ServicesCheck = new DependencyCheck(options.HostFacts ?? HostFacts.HeadlessRun(options.Folders?.Preferences), Log);
         Sharing = new ShareService(options.Clipboard ?? new MemoryClipboard(), Log);
     }
 
+    /// <summary>
+    /// Checks each folder, moves in what an earlier version left in its one folder (before anything here
+    /// opens those files), opens the log in the state folder, and only then logs, so the lines about the
+    /// folders reach the log file too.
+    /// </summary>
+    private static DataFolderChecks? OpenFolders(DataFolders? folders, GameLog log)
+    {
+        if (folders is null)
+            return null;
+        DataFolderChecks data = DataFolderChecks.Run(folders);
+        IReadOnlyList<(LogLevel Level, string Line)> moved = EarlierFiles.MoveIn(folders,
+        [
+            (GameLog.FileName, data.State),
+            (GameLog.FileName + GameLog.OlderSuffix, data.State),
+            (NotificationSchedule.FileName, data.State),
+            (PreferenceStore.FileName, data.Preferences),
+        ]);
+        if (data.State.Writable is { } state)
+            log.OpenFile(Path.Combine(state, GameLog.FileName));
+        foreach (string warning in data.Warnings)
+            log.Error(warning);
+        foreach ((LogLevel level, string line) in moved)
+            log.Write(level, line);
+        return data;
+    }
+
+    private static DataFolderState? Usable(DataFolderState? state) => state?.Readable is null ? null : state;
+
     public Vector2 CanvasSize { get; set; }
 
-    /// <summary>The usable data folder, or null when the game runs without one.</summary>
-    public string? DataFolderPath { get; }
+    /// <summary>
+    /// Frames are drawn (the host loop sets it from its surface). When nothing is drawn, work whose only
+    /// effect is on the picture is left out: particles still live, die and draw on the random as they would,
+    /// but do not move or fade.
+    /// </summary>
+    public bool Drawn { get; set; } = true;
+
+    /// <summary>
+    /// The folder preferences are read from (and saved to, when <see cref="DataFolderState.Writable"/>), or
+    /// null when the run has none it may use.
+    /// </summary>
+    public DataFolderState? PreferencesFolder { get; }
+
+    /// <summary>
+    /// The folder of what the game keeps for itself between runs, such as the log and the notification
+    /// schedule. Read from, and written when <see cref="DataFolderState.Writable"/>; null when the run
+    /// has none it may use.
+    /// </summary>
+    public DataFolderState? StateFolder { get; }
+
+    /// <summary>
+    /// The folder for what the game can rebuild at any time: read from, and written when
+    /// <see cref="DataFolderState.Writable"/>; null when the run has none it may use.
+    /// </summary>
+    public DataFolderState? CacheFolder { get; }
 
     public Clock Clock { get; }
 
@@ -191,7 +242,21 @@ public sealed class Engine : IDisposable
         Routines.RunEndOfFramePhase();
         ProcessDestroys();
         Scenes.ProcessPending();
-        Notifications.EndFrame();
+        for (int i = 0; i < endOfFrameCalls.Count; i++)
+            endOfFrameCalls[i]();
+        Ui.EndFrame(CanvasSize);
+    }
+
+    private readonly List<Action> endOfFrameCalls = [];
+
+    /// <summary>
+    /// Signs a service up for a call at the very end of every frame, after a pending scene load (the
+    /// notification schedule saves there what changed in the frame).
+    /// </summary>
+    public void CallAtEndOfEveryFrame(Action call)
+    {
+        ArgumentNullException.ThrowIfNull(call);
+        endOfFrameCalls.Add(call);
     }
 
     private void RunFixedSteps()
@@ -277,7 +342,7 @@ public sealed class Engine : IDisposable
     }
 
     internal void Report(Component c, string what, Exception ex) =>
-        Log.Error($"{c.GetType().Name} on '{c.Owner?.Name}' failed in its {what}: {ex}");
+        Log.Error($"{c.GetType().Name} on '{c.Owner?.Name}' failed in its {what}", ex);
 
     /// <summary>Hands a contact to the components of an object (called by physics after its step).</summary>
     internal void DeliverTrigger(SceneObject target, Collider other)
@@ -349,7 +414,7 @@ public sealed class Engine : IDisposable
         return obj;
     }
 
-    internal SceneObject NewDetachedObject(string name) => new(this, name, isTemplate: false);
+    internal SceneObject NewDetachedObject(string name, int components, int children) => new(this, name, isTemplate: false, components, children);
 
     internal static void AttachChildRaw(SceneObject parent, SceneObject child)
     {
@@ -362,7 +427,20 @@ public sealed class Engine : IDisposable
         ArgumentNullException.ThrowIfNull(original);
         if (original.IsDestroyed)
             throw new InvalidOperationException($"cannot clone '{original.Name}': it has been removed");
-        SceneObject copy = SceneCloner.CopyTree(this, original, out _);
+        // A clone hook that clones in turn gets scratch of its own.
+        bool nested = cloning;
+        cloning = true;
+        SceneObject copy;
+        try
+        {
+            copy = nested
+                ? SceneCloner.CopyTree(this, original, new CloneMap(), [])
+                : SceneCloner.CopyTree(this, original, cloneMap, clonePairs);
+        }
+        finally
+        {
+            cloning = nested;
+        }
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         roots.Add(copy);
@@ -504,7 +582,7 @@ public sealed class Engine : IDisposable
         pendingDestroy.Add(obj);
     }
 
-    internal void KeepAcrossSceneLoads(SceneObject obj)
+    internal static void KeepAcrossSceneLoads(SceneObject obj)
     {
         SceneObject root = obj;
         while (root.Parent is not null)
@@ -591,9 +669,9 @@ public sealed class Engine : IDisposable
 
     // ---- scenes -----------------------------------------------------------------------------
 
-    internal void ReplaceScene(SceneDefinition scene)
+    /// <summary>Removes every object of the active scene except those kept across loads.</summary>
+    internal void ClearScene()
     {
-        // Everything of the old scene goes, apart from what is kept across loads.
         ProcessDestroys();
         for (int i = roots.Count - 1; i >= 0; i--)
         {
@@ -603,18 +681,26 @@ public sealed class Engine : IDisposable
         }
         CompactLists();
         Tweens.Clear();
+    }
 
+    /// <summary>Runs a scene's build with no creation calls yet: the objects it makes wait for <see cref="BringBuiltToLife"/>.</summary>
+    internal void BuildDetached(Action<Engine> build)
+    {
         building = true;
         builtRoots.Clear();
         try
         {
-            scene.Build(this);
+            build(this);
         }
         finally
         {
             building = false;
         }
-        Scenes.OnLoaded(scene);
+    }
+
+    /// <summary>Creation and enable calls for everything the last build made.</summary>
+    internal void BringBuiltToLife()
+    {
         foreach (SceneObject root in builtRoots.ToArray())
             BringToLife(root);
         builtRoots.Clear();
@@ -661,7 +747,8 @@ public sealed class Engine : IDisposable
         Audio.Dispose();
         Ads?.Dispose();
         Notifications.Dispose();
-        Prefs.Flush();
+        ServicesCheck.Close(TimeSpan.FromSeconds(2));
+        Prefs.Dispose();
         Log.Dispose();
     }
 }

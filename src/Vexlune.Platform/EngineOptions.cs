@@ -3,6 +3,7 @@ using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.ServicesCheck;
 using Vexlune.Platform.Services.Sharing;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform;
 
@@ -12,8 +13,12 @@ public sealed class EngineOptions
     /// <summary>Seed of the game's random; the same seed and the same input replay a run exactly.</summary>
     public int Seed { get; init; } = 1;
 
-    /// <summary>Data folder for preferences and the log; null keeps everything in memory.</summary>
-    public string? DataFolder { get; init; }
+    /// <summary>
+    /// Where preferences, the log and the notification schedule, and caches are kept
+    /// (<see cref="DataFolders.ForThisMachine"/>, or <see cref="DataFolders.InOne"/> for one folder); null
+    /// keeps everything in memory.
+    /// </summary>
+    public DataFolders? Folders { get; init; }
 
     /// <summary>Where log lines go besides the log file; null for none.</summary>
     public TextWriter? Console { get; init; }

@@ -1,3 +1,5 @@
 using Vexlune.Cli;
+using Vexlune.Platform.Hosting;
 
-return new GameCommandLine(GameRunner.Run, GameRunner.ListNotifications).Root.Parse(args).Invoke();
+StartTimeline.Mark("runtime started");
+return new GameCommandLine(GameRunner.Run, GameRunner.ListNotifications).Invoke(args);

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform;
-using Vexlune.Platform.Desktop.Drawing;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
 
@@ -235,10 +235,11 @@ public class FrameComposerTests
                 frame.Compose(host.Engine);
             Assert.Equal(built, frame.LayoutsBuilt);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++)
-                frame.Compose(host.Engine);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, ThreadAllocations.During(() =>
+            {
+                for (int i = 0; i < 200; i++)
+                    frame.Compose(host.Engine);
+            }));
 
             score!.SetNumber("", 12);
             frame.Compose(host.Engine);

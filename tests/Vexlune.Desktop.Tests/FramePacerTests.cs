@@ -1,4 +1,4 @@
-using Vexlune.Platform.Desktop;
+using Vexlune.Platform.Hosting;
 
 namespace Vexlune.Desktop.Tests;
 

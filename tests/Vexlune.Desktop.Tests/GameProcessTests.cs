@@ -1,5 +1,4 @@
 using Vexlune.Desktop.Tests.Support;
-using Vexlune.Platform.Desktop;
 
 namespace Vexlune.Desktop.Tests;
 
@@ -21,11 +20,10 @@ public class GameProcessTests
     [Fact]
     public void Without_a_display_a_windowed_run_exits_with_code_2_and_says_why()
     {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "only a Linux desktop can be without a display; elsewhere it is always there");
         using var data = new TempFolder();
         GameProcess.Result run = GameProcess.Run(["--frames", "5", "--data-dir", data.Path], windowed: false,
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
-        if (!OperatingSystem.IsLinux())
-            return; // elsewhere the desktop is always there
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(DisplayProbe.NoDisplayMessage, run.Output, StringComparison.Ordinal);
         Assert.Contains(DisplayProbe.NoDisplayMessage, File.ReadAllText(data.File("vexlune.log")), StringComparison.Ordinal);
@@ -34,8 +32,7 @@ public class GameProcessTests
     [Fact]
     public void A_display_that_does_not_answer_is_a_missing_display_not_a_crash()
     {
-        if (!OperatingSystem.IsLinux())
-            return;
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "X displays are a Linux matter; elsewhere the desktop is always there");
         using var data = new TempFolder();
         GameProcess.Result run = GameProcess.Run(["--frames", "5", "--data-dir", data.Path], windowed: false,
             new Dictionary<string, string?> { ["DISPLAY"] = ":97531" });

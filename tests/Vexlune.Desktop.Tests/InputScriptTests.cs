@@ -53,15 +53,42 @@ public class InputScriptTests
     [InlineData("0 move", 1, "a point X Y is needed")]
     [InlineData("0 time 0", 1, "not a positive number")]
     [InlineData("0 time 0.1\n0 time 0.2", 2, "already has a time")]
+    [InlineData("0 advert", 1, "advert needs one number of seconds")]
+    [InlineData("0 advert -1", 1, "the advert's pass time '-1' is not a positive number")]
+    [InlineData("0 time 0.1\n0 advert 0.1", 2, "frame 0 already ran")]
     [InlineData("7", 1, "needs a frame and an action")]
     [InlineData("0 down 1 2 3", 1, "too many words")]
     [InlineData("0 down 1 2\n1 up 1 2 field", 2, "only a down can press the field")]
+    [InlineData("0 submit 1 2", 1, "submit takes no point")]
+    [InlineData("0 focus-next 5", 1, "focus-next takes no point")]
+    [InlineData("0 focus-sideways", 1, "unknown action 'focus-sideways' (expected down, up, move, back, cancel, time, advert, focus-next, focus-previous, focus-up, focus-down, focus-left, focus-right, submit)")]
     public void Errors_name_the_line_and_the_problem(string text, int line, string problem)
     {
         var error = Assert.Throws<InputScriptException>(() => InputScript.Parse(text, Canvas));
         Assert.Equal(line, error.Line);
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
         Assert.StartsWith($"line {line}: ", error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    // A pointer clamped to the canvas lands exactly on its edges and corners; those points must replay.
+    [InlineData(0f, 0f, true)]
+    [InlineData(720f, 1280f, true)]
+    [InlineData(720f, 0f, true)]
+    [InlineData(0f, 1280f, true)]
+    [InlineData(720f, 640f, true)]
+    [InlineData(360f, 1280f, true)]
+    [InlineData(720.01f, 640f, false)]
+    [InlineData(360f, 1280.01f, false)]
+    [InlineData(-0.01f, 640f, false)]
+    [InlineData(360f, -0.01f, false)]
+    public void A_point_on_the_canvas_edge_is_read_and_one_just_beyond_it_refused(float x, float y, bool read)
+    {
+        string line = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"3 down {x} {y}");
+        if (read)
+            Assert.Equal(new Vector2(x, y), InputScript.Parse(line, Canvas).Entries[0].Event.Position);
+        else
+            Assert.Contains("outside the 720x1280 canvas", Assert.Throws<InputScriptException>(() => InputScript.Parse(line, Canvas)).Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -79,6 +106,25 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void Passes_an_advert_covered_hand_over_their_own_lines_one_pass_at_a_time()
+    {
+        InputScript script = InputScript.Parse("5 back\n5 advert 0.02\n5 down 1 1\n5 advert 0.03\n5 up 1 1\n5 time 0.1\n6 advert 0.04", Canvas);
+        var sink = new RecordingSink();
+        int cursor = 0;
+        Assert.Null(script.ApplyCovered(4, ref cursor, sink)); // nothing covered frame 4
+        Assert.True(script.CoveredPassNext(5, cursor));
+        Assert.Equal(0.02, script.ApplyCovered(5, ref cursor, sink));
+        Assert.Equal(0.03, script.ApplyCovered(5, ref cursor, sink));
+        Assert.Null(script.ApplyCovered(5, ref cursor, sink));
+        Assert.Equal("back down", sink.Describe());
+        Assert.False(script.CoveredPassNext(5, cursor)); // the frame's own lines come next
+        Assert.Equal(0.1, script.Apply(5, ref cursor, sink));
+        Assert.Equal("back down up", sink.Describe());
+        // A pass the replay never met is not handed to the frame as its time.
+        Assert.Null(script.Apply(6, ref cursor, sink));
+    }
+
+    [Fact]
     public void A_recording_reads_back_bit_for_bit()
     {
         var text = new StringWriter();
@@ -92,6 +138,7 @@ public class InputScriptTests
         recorder.Event(2, new InputEvent(InputAction.Up, new Vector2(7, 8)));
         recorder.Event(2, new InputEvent(InputAction.Back, Canvas / 2));
         recorder.Event(3, new InputEvent(InputAction.Down, new Vector2(0, 5), BypassesUi: true));
+        recorder.Covered(3, 1.0 / 59.7);
         recorder.Flush();
 
         InputScript back = InputScript.Parse(text.ToString(), Canvas);
@@ -100,7 +147,150 @@ public class InputScriptTests
         Assert.Equal(ScriptedInputKind.Cancel, back.Entries[3].Kind);
         Assert.True(back.Entries[4].Event.BypassesUi);
         Assert.Equal(new InputEvent(InputAction.Down, new Vector2(0, 5), BypassesUi: true), back.Entries[8].Event);
-        Assert.Equal([0L, 0, 0, 1, 1, 1, 2, 2, 3], back.Entries.Select(e => e.Frame));
+        Assert.Equal((ScriptedInputKind.Covered, 1.0 / 59.7), (back.Entries[9].Kind, back.Entries[9].Seconds));
+        Assert.Equal([0L, 0, 0, 1, 1, 1, 2, 2, 3, 3], back.Entries.Select(e => e.Frame));
+    }
+
+    [Theory]
+    [InlineData("focus-next", InputAction.FocusNext)]
+    [InlineData("focus-previous", InputAction.FocusPrevious)]
+    [InlineData("focus-up", InputAction.FocusUp)]
+    [InlineData("focus-down", InputAction.FocusDown)]
+    [InlineData("focus-left", InputAction.FocusLeft)]
+    [InlineData("Focus-Right", InputAction.FocusRight)] // words are read in any case, as the others are
+    [InlineData("submit", InputAction.Submit)]
+    public void A_navigation_command_has_its_own_word_and_records_back_to_it(string word, InputAction command)
+    {
+        // Between a press and its release too: a command takes no part in the press.
+        InputScript script = InputScript.Parse($"4 down\n5 {word}\n6 up", Canvas);
+        Assert.Equal(command, script.Entries[1].Event.Action);
+        var sink = new RecordingSink();
+        int cursor = 0;
+        for (long frame = 0; frame < 7; frame++)
+            script.Apply(frame, ref cursor, sink);
+        Assert.Equal($"down* {command.ToString().ToLowerInvariant()} up", sink.Describe());
+
+        var text = new StringWriter();
+        new InputRecorder(text, Canvas).Event(5, script.Entries[1].Event);
+        Assert.EndsWith($"\n5 {word.ToLowerInvariant()}\n", text.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_script_file_is_read_line_by_line_whatever_its_line_ends_and_byte_order_mark()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("s.txt"), "\uFEFF10 down\r\n12 up\r\n# the end, with no line break\n20 back", new System.Text.UTF8Encoding(false));
+        InputScript script = InputScript.Load(data.File("s.txt"), Canvas);
+        Assert.Equal([10L, 12, 20], script.Entries.Select(e => e.Frame));
+        Assert.Equal(InputAction.Back, script.Entries[2].Event.Action);
+    }
+
+    public enum BadPath
+    {
+        Missing,
+        Folder,
+        EndlessLine,
+        TooLarge,
+        NamedPipe,
+        Device,
+    }
+
+    [Theory]
+    [InlineData(BadPath.Missing, "no such file")]
+    [InlineData(BadPath.Folder, "is a folder, not a script file")]
+    [InlineData(BadPath.EndlessLine, "line 2: the line is longer than 4096 characters")]
+    [InlineData(BadPath.TooLarge, "is 268435457 bytes, more than the 256 MB a script may be")]
+    [InlineData(BadPath.NamedPipe, "is not a regular file")]
+    [InlineData(BadPath.Device, "is not a regular file")]
+    public void Only_a_regular_file_of_a_sane_size_is_read_as_a_script(BadPath kind, string problem)
+    {
+        Assert.SkipWhen(kind is BadPath.NamedPipe or BadPath.Device && !OperatingSystem.IsLinux(), "named pipes and /dev/zero are Linux's");
+        using var data = new TempFolder();
+        string path = data.File("script.txt");
+        switch (kind)
+        {
+            case BadPath.Folder:
+                Directory.CreateDirectory(path);
+                break;
+            case BadPath.EndlessLine:
+                File.WriteAllText(path, "0 down\n" + new string('1', 5000));
+                break;
+            case BadPath.TooLarge:
+                // A sparse file: its size is refused before a byte of it is read.
+                using (var big = new FileStream(path, FileMode.CreateNew))
+                    big.SetLength(InputScript.MaxScriptBytes + 1);
+                break;
+            case BadPath.NamedPipe:
+                // Opening a pipe waits for a writer: a check that opened it first would hang here.
+                File.CreateSymbolicLink(data.File("link"), MakeFifo(data.File("fifo")));
+                path = data.File("link");
+                break;
+            case BadPath.Device:
+                path = "/dev/zero";
+                break;
+        }
+
+        InputScriptException error = Assert.Throws<InputScriptException>(() => InputScript.Load(path, Canvas));
+        Assert.StartsWith(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    private static string MakeFifo(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+        return path;
+    }
+
+    [Fact]
+    public void Two_paths_to_one_file_are_the_same_and_two_files_are_not()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("a.txt"), "0 down\n");
+        File.WriteAllText(data.File("b.txt"), "0 down\n");
+        Directory.CreateDirectory(data.File("sub"));
+        File.CreateSymbolicLink(data.File("link.txt"), data.File("a.txt"));
+
+        Assert.True(FileFacts.Same(data.File("a.txt"), data.File("sub/../a.txt")));
+        Assert.True(FileFacts.Same(data.File("link.txt"), data.File("a.txt")));
+        Assert.False(FileFacts.Same(data.File("a.txt"), data.File("b.txt")));
+        Assert.False(FileFacts.Same(data.File("a.txt"), data.File("missing.txt")));
+    }
+
+    [Fact]
+    public void A_recording_never_makes_the_folder_it_is_asked_to_write_in()
+    {
+        using var data = new TempFolder();
+        string path = data.File("not/there/run.txt");
+        var error = Assert.Throws<DirectoryNotFoundException>(() => InputRecorder.Create(path, Canvas));
+        Assert.Contains("does not exist", error.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(data.File("not")));
+    }
+
+    // One frame fails first when the file is closed, ten thousand while lines are written.
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(1, true)]
+    [InlineData(10_000, false)]
+    public void A_recording_on_a_full_disk_says_so_once_and_never_throws_into_the_game(int frames, bool flushBeforeClosing)
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full, a device that is always full");
+        var errors = new StringWriter();
+        var recorder = InputRecorder.Create("/dev/full", Canvas, "seed 3", errors);
+        for (long frame = 0; frame < frames; frame++)
+        {
+            recorder.Event(frame, new InputEvent(InputAction.Down, new Vector2(1, 2)));
+            recorder.FrameTime(frame, 1.0 / 60);
+        }
+        if (flushBeforeClosing)
+            recorder.Flush();
+        recorder.Dispose();
+        recorder.Dispose();
+
+        Assert.True(recorder.Failed);
+        string[] lines = errors.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("the recording /dev/full stopped: ", lines[0], StringComparison.Ordinal);
     }
 
     /// <summary>Its state depends on the random, on when presses land and on every frame's length.</summary>
@@ -119,20 +309,17 @@ public class InputScriptTests
     }
 
     /// <summary>Runs frames; <paramref name="drive"/> delivers a frame's input and returns its length.</summary>
-    private static double Play(int seed, Func<long, InputRelay, double> drive, InputRecorder? recorder, int frames)
+    private static double Play(int seed, Func<long, IInputSink, double> drive, InputRecorder? recorder, int frames)
     {
-        using var host = new HeadlessHost(new Platform.EngineOptions { Seed = seed });
+        using var host = new HeadlessHost(new Platform.EngineOptions { Seed = seed }, host: new HostOptions { Recorder = recorder });
         var probe = new Sensitive();
         host.Engine.Scenes.Register("s", e => e.CreateObject("probe").Add(probe));
         host.Engine.Scenes.LoadNow(0);
-        var relay = new InputRelay(host.Engine.Input, recorder);
         for (long frame = 0; frame < frames; frame++)
         {
-            relay.Frame = frame;
-            double seconds = drive(frame, relay);
-            host.SetFrameTime(frame, seconds);
+            Assert.Equal(frame, host.Frame);
+            host.FrameTime = drive(frame, host.Input);
             host.Step();
-            relay.FrameRan(seconds);
         }
         return probe.Value;
     }

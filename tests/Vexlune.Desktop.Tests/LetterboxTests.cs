@@ -1,5 +1,5 @@
 using System.Numerics;
-using Vexlune.Platform.Desktop;
+using Vexlune.Platform.Rendering.Composition;
 
 namespace Vexlune.Desktop.Tests;
 
@@ -14,11 +14,17 @@ public class LetterboxTests
     [InlineData(450, 1200, 0, 200, 450, 800)] // too tall: bars above and below
     [InlineData(1440, 2560, 0, 0, 1440, 2560)] // a dense screen gets the canvas at twice its size
     [InlineData(489, 870, 0, 0, 489, 869)] // rounding keeps whole pixels; the spare row goes to a bar
+    // An odd number of spare pixels: the odd one goes to the right or bottom bar, never splits a pixel.
+    [InlineData(723, 1280, 1, 0, 720, 1280)]
+    [InlineData(720, 1283, 0, 1, 720, 1280)]
+    [InlineData(901, 600, 281, 0, 338, 600)]
     public void The_canvas_keeps_its_aspect_centred_on_whole_pixels(int w, int h, float x, float y, float width, float height)
     {
         Letterbox box = Letterbox.Fit(Canvas, new Vector2(w, h));
         Assert.Equal((x, y, width, height), (box.X, box.Y, box.Width, box.Height));
-        Assert.Equal(x, MathF.Floor(x));
+        // The bars on either side differ by at most the one spare pixel, and the far bar takes it.
+        Assert.InRange(w - box.X - box.Width - box.X, 0, 1);
+        Assert.InRange(h - box.Y - box.Height - box.Y, 0, 1);
         Assert.InRange(box.Width / box.Height, 720f / 1280 - 0.003f, 720f / 1280 + 0.003f);
     }
 

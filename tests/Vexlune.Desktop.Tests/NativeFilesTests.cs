@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-using Vexlune.Platform.Audio;
-using Vexlune.Platform.Desktop;
-using Vexlune.Platform.Desktop.Input;
-using Vexlune.Platform.Desktop.Text;
+using Vexlune.Desktop.Input;
+using Vexlune.Platform.Rendering.Text;
+using Vexlune.TestSupport;
 
 namespace Vexlune.Desktop.Tests;
 
-/// <summary>The files the host reads itself: the bundled font, raylib's library, the WAV it writes.</summary>
+/// <summary>The files the host reads itself: the bundled font and raylib's library.</summary>
 public class NativeFilesTests
 {
     private static string FontPath(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", name);
@@ -31,28 +29,34 @@ public class NativeFilesTests
         Assert.Null(TrueTypeCmap.ReadCharacters(font.AsSpan(0, 200)));
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_shipped_linux_raylib_names_the_functions_the_mouse_hook_needs()
     {
         string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        Skip.IfNot(File.Exists(library), "the Linux raylib library is not in the output");
+        Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
         Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction");
         Assert.Equal(["InitWindow", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
         Assert.Empty(ElfSymbols.FindFunctions(File.ReadAllBytes(FontPath("OFL.txt")), "InitWindow"));
+        // Read from the file piece by piece, as the hook does, the same offsets come out.
+        Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction"));
+        Assert.Empty(ElfSymbols.FindFunctionsInFile(FontPath("OFL.txt"), "InitWindow"));
     }
 
     [Fact]
-    public void A_looping_clip_is_streamed_from_a_16_bit_mono_wav_of_its_samples()
+    public void A_library_cut_short_anywhere_gives_what_it_still_holds_and_no_error()
     {
-        var clip = new SoundClip("beep", [0f, 0.5f, -1f, 2f], 22050);
-        byte[] wav = RaylibAudioBackend.WavImage(clip);
-        Assert.Equal(44 + 8, wav.Length);
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
-        Assert.Equal((short)1, BitConverter.ToInt16(wav, 22)); // one channel
-        short[] samples = MemoryMarshal.Cast<byte, short>(wav.AsSpan(44)).ToArray();
-        Assert.Equal([0, 16384, -32767, 32767], samples.Select(s => (int)s)); // clipped, not wrapped
+        string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
+        byte[] whole = File.ReadAllBytes(library);
+        using var folder = new TempFolder();
+        foreach (double share in new[] { 0.0001, 0.01, 0.5, 0.9, 0.93, 0.97, 0.999 })
+        {
+            string cut = folder.File($"cut-{share}.so");
+            File.WriteAllBytes(cut, whole[..(int)(whole.Length * share)]);
+            Dictionary<string, ulong> found = ElfSymbols.FindFunctionsInFile(cut, "InitWindow", "glfwSetMouseButtonCallback");
+            Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
+        }
     }
 
     [Theory]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexlune.Desktop.Tests.Support;
-using Vexlune.Platform.Desktop.Input;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 
@@ -19,6 +18,22 @@ public class PointerTrackerTests
         tracker.KeyUp();
         Assert.Equal("down* up*", sink.Describe());
         Assert.All(sink.Seen, e => Assert.Equal(Canvas / 2, e!.Value.Position));
+    }
+
+    [Fact]
+    public void Enter_presses_only_while_it_is_told_to_and_its_release_ends_only_its_own_press()
+    {
+        var sink = new RecordingSink();
+        var tracker = new PointerTracker(sink, Canvas);
+        tracker.KeyDown(PressKey.Enter);
+        Assert.Equal("", sink.Describe()); // outside the advert card Enter presses nothing
+        tracker.EnterPresses = true;
+        tracker.KeyDown(PressKey.Enter);
+        tracker.KeyUp(PressKey.Space); // not the key that holds the press
+        Assert.Equal(PressKey.Enter, tracker.HeldKey);
+        tracker.KeyUp(PressKey.Enter);
+        Assert.Equal("down* up*", sink.Describe());
+        Assert.Null(tracker.HeldKey);
     }
 
     [Fact]
@@ -64,7 +79,7 @@ public class PointerTrackerTests
         using var host = new HeadlessHost();
         host.Engine.Scenes.Register("empty", _ => { });
         host.Engine.Scenes.LoadNow(0);
-        var tracker = new PointerTracker(new InputRelay(host.Engine.Input), host.Engine.CanvasSize);
+        var tracker = new PointerTracker(host.Input, host.Engine.CanvasSize);
         tracker.MouseDown(new Vector2(50, 60), onBars: false);
         tracker.MouseUp(new Vector2(50, 60));
         host.Step();

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Vexlune.Platform.Desktop.Sprites;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Rendering.Sprites;
 
 namespace Vexlune.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using Vexlune.Desktop.Tests.Support;
-using Vexlune.Platform.Desktop.Text;
 using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Rendering.Text;
 
 namespace Vexlune.Desktop.Tests;
 

@@ -19,10 +19,10 @@ public sealed class AdNetworkTests : IDisposable
             n.Dispose();
     }
 
-    private AdNetwork Network(double latency = 1.0, double fill = 1.0, double jitter = 0, int seed = 7, bool autoClose = false)
+    private AdNetwork Network(double latency = 1.0, double fill = 1.0, double jitter = 0, int seed = 7, bool autoClose = false, bool interstitials = true)
     {
         var network = new AdNetwork(
-            new AdNetworkSettings { LoadLatency = latency, FillRate = fill, LatencyJitter = jitter, Seed = seed, AutoClose = autoClose },
+            new AdNetworkSettings { LoadLatency = latency, FillRate = fill, LatencyJitter = jitter, Seed = seed, AutoClose = autoClose, ServesInterstitials = interstitials },
             log,
             engineSeed: 1);
         networks.Add(network);
@@ -194,6 +194,52 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(network.IsShowing);
         Assert.Equal((5.0, "closed"), (events.Seen[^1].Time, events.Seen[^1].Name));
     }
+
+    [Fact]
+    public void A_network_that_serves_no_interstitials_fails_their_loads_at_once_and_leaves_the_rewarded_video_as_it_was()
+    {
+        // The same loads on two networks alike but for interstitials: the videos must come at the same
+        // times with the same fills, so the choice never shifts a seeded run's rewarded videos.
+        var outcomes = new List<List<(string Name, int Thread, double Time)>>();
+        foreach (bool interstitials in new[] { true, false })
+        {
+            AdNetwork network = Network(latency: 1, fill: 0.5, jitter: 0.5, seed: 11, interstitials: interstitials);
+            InterstitialSlot slot = network.CreateInterstitial(OwnInterstitialUnit);
+            var shown = new Recorder(slot);
+            var videos = new Recorder(network.RewardedVideo);
+            var asked = new List<double>();
+            for (int i = 0; i < 12; i++)
+            {
+                asked.Add(network.Now);
+                slot.Load(AdTargeting.Empty);
+                network.RewardedVideo.Load(AdTargeting.Empty, OwnRewardedUnit);
+                network.AdvanceTo(2 * i + 1.999);
+            }
+            if (!interstitials)
+            {
+                Assert.Equal(12, shown.Seen.Count);
+                Assert.All(shown.Seen, e => Assert.Equal("failed: " + AdNetwork.NoInterstitialsServed, e.Name));
+                Assert.Equal(asked, shown.Seen.Select(e => e.Time)); // at once, not after the latency
+                slot.Show();
+                Assert.False(network.IsShowing);
+            }
+            else
+            {
+                Assert.Contains("loaded", shown.Names);
+            }
+            outcomes.Add(videos.Seen);
+        }
+        Assert.Equal(outcomes[0].Select(e => (e.Name, e.Time)), outcomes[1].Select(e => (e.Name, e.Time)));
+        Assert.Contains(outcomes[1], e => e.Name == "loaded");
+        Assert.Contains(outcomes[1], e => e.Name.StartsWith("failed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Desktop, false)]
+    [InlineData(RuntimePlatform.Android, true)]
+    [InlineData(RuntimePlatform.IPhone, true)]
+    public void Only_the_phone_kinds_get_interstitials_unless_told(RuntimePlatform platform, bool served) =>
+        Assert.Equal(served, AdNetworkSettings.ServesInterstitialsOn(platform));
 
     [Fact]
     public void Showing_an_advert_that_is_not_loaded_only_logs_a_line()

@@ -253,6 +253,62 @@ public class AnimationControllerTests
     }
 
     [Fact]
+    public void Outputs_read_every_frame_or_seldom_come_out_the_same_and_finish_events_fire_on_the_same_frames()
+    {
+        // Two machines alike; one is looked at every frame, as a drawn run does, the other only now and then,
+        // as a headless run never looks at all. A blend interrupted by another takes its pose from outputs
+        // nobody read in between.
+        var finished = new List<(string Who, long Frame)>();
+        var host = new HeadlessHost(frameTime: Frame);
+        AnimationController watched = null!, unseen = null!;
+        host.Engine.Scenes.Register("s", e =>
+        {
+            watched = e.CreateObject("watched").AddComponent<AnimationController>();
+            unseen = e.CreateObject("unseen").AddComponent<AnimationController>();
+            foreach (AnimationController a in new[] { watched, unseen })
+            {
+                a.AddState("a", new AnimationClip("a", 1f, loop: true).OffsetAt(0f, new Vector2(-3, 1)).OffsetAt(1f, new Vector2(3, -1), Ease.InOutQuad));
+                a.AddState("b", new AnimationClip("b", 0.75f).ScaleAt(0f, 0.5f).ScaleAt(0.75f, 2f, Ease.OutBack).TintAt(0f, new Rgba(1f, 0f, 0.5f)));
+                a.AddState("c", new AnimationClip("c", 0.5f).AlphaAt(0f, 1f).AlphaAt(0.5f, 0.2f).OffsetAt(0.25f, new Vector2(0, 5)), speed: 1.5f);
+                a.AddTransition("a", "b").OnTrigger("x").Blend(0.5f);
+                a.AnyState("c").OnTrigger("y").Blend(0.5f);
+                a.AddTransition("c", "a").AtExitTime(1f).Blend(0.25f);
+                a.AddTransition("b", "a").AtExitTime(1f);
+                string who = a == watched ? "watched" : "unseen";
+                a.OnFinished("c", () => finished.Add((who, host.Frame)));
+            }
+        });
+        host.Engine.Scenes.LoadNow(0);
+        using (host)
+        {
+            var looks = new List<(Vector2, Vector2, Rgba)>();
+            int seldomReads = 0;
+            for (int i = 0; i < 240; i++)
+            {
+                foreach (AnimationController a in new[] { watched, unseen })
+                {
+                    if (i % 40 == 3)
+                        a.SetTrigger("x");
+                    if (i % 40 == 7 || i % 40 == 30)
+                        a.SetTrigger("y"); // the first lands in the blend towards "b"
+                }
+                host.Step();
+                looks.Add((watched.Offset, watched.ScaleFactor, watched.Tint));
+                if (i % 37 == 36)
+                {
+                    Assert.Equal(looks[^1], (unseen.Offset, unseen.ScaleFactor, unseen.Tint));
+                    seldomReads++;
+                }
+            }
+            Assert.Equal(looks[^1], (unseen.Offset, unseen.ScaleFactor, unseen.Tint));
+            Assert.True(seldomReads >= 6);
+            long[] watchedFrames = [.. finished.Where(f => f.Who == "watched").Select(f => f.Frame)];
+            Assert.Equal(watchedFrames, finished.Where(f => f.Who == "unseen").Select(f => f.Frame));
+            Assert.True(watchedFrames.Length >= 6);
+        }
+    }
+
+    [Fact]
     public void Running_the_machine_allocates_nothing()
     {
         var (host, anim) = Make(a =>
@@ -270,15 +326,16 @@ public class AnimationControllerTests
                 anim.SetTrigger("beat");
                 anim.Advance(0.02f);
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 2000; i++)
+            Assert.Equal(0, ThreadAllocations.During(() =>
             {
-                if (i % 20 == 0)
-                    anim.SetTrigger("beat");
-                anim.SetBool("hold", i % 300 > 280);
-                anim.Advance(0.02f);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 2000; i++)
+                {
+                    if (i % 20 == 0)
+                        anim.SetTrigger("beat");
+                    anim.SetBool("hold", i % 300 > 280);
+                    anim.Advance(0.02f);
+                }
+            }));
         }
     }
 }

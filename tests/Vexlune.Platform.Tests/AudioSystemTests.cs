@@ -171,9 +171,7 @@ public class AudioSystemTests
         rig.Click.Play();
         rig.Audio.GlobalPause = true;
         rig.Host.RunFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.RunFrames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, ThreadAllocations.During(() => rig.Host.RunFrames(200)));
         Assert.True(rig.Music.IsPlaying && rig.Click.IsPlaying);
     }
 

@@ -2,71 +2,81 @@ using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Tests;
 
-[Collection(ProcessEnvironment.Name)]
 public sealed class DataFolderTests
 {
-    /// <summary>
-    /// Tests that change environment variables of the whole process: they run on their own, after the
-    /// parallel ones, so nothing else reads HOME or XDG_CONFIG_HOME while they are changed.
-    /// </summary>
-    [CollectionDefinition(Name, DisableParallelization = true)]
-    public sealed class ProcessEnvironment
+    private const string Home = "/home/player-that-does-not-exist";
+    private const string WinHome = @"C:\Users\player";
+    private const string MacHome = "/Users/player";
+
+    /// <summary>"NAME=value;NAME=value" as the environment of a case; a name without "=" is unset.</summary>
+    private static Func<string, string?> Environment(string variables)
     {
-        public const string Name = "process environment";
+        var set = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string pair in variables.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            set[pair[..eq]] = pair[(eq + 1)..];
+        }
+        return name => set.GetValueOrDefault(name);
     }
 
-    private const string Home = "/home/player-that-does-not-exist";
+    public static TheoryData<FolderConvention, string?, string, string, string, string, string, string?> Cases => new()
+    {
+        // Linux: each XDG variable on its own, used only when it is an absolute path.
+        { FolderConvention.Xdg, null, "", Home, Home + "/.config/vexlune", Home + "/.local/state/vexlune", Home + "/.cache/vexlune", Home + "/.config/vexlune" },
+        { FolderConvention.Xdg, null, "XDG_CONFIG_HOME=;XDG_STATE_HOME=;XDG_CACHE_HOME=", Home, Home + "/.config/vexlune", Home + "/.local/state/vexlune", Home + "/.cache/vexlune", Home + "/.config/vexlune" },
+        { FolderConvention.Xdg, null, "XDG_CONFIG_HOME=cfg;XDG_STATE_HOME=./state;XDG_CACHE_HOME=  ", Home, Home + "/.config/vexlune", Home + "/.local/state/vexlune", Home + "/.cache/vexlune", Home + "/.config/vexlune" },
+        { FolderConvention.Xdg, null, "XDG_CONFIG_HOME=/c;XDG_STATE_HOME=/s/;XDG_CACHE_HOME=/k", Home, "/c/vexlune", "/s/vexlune", "/k/vexlune", "/c/vexlune" },
+        { FolderConvention.Xdg, null, "XDG_CONFIG_HOME=rel;XDG_STATE_HOME=/s;XDG_CACHE_HOME=", Home, Home + "/.config/vexlune", "/s/vexlune", Home + "/.cache/vexlune", Home + "/.config/vexlune" },
+        // --data-dir holds everything and leaves nothing to move in; a blank one counts as none.
+        { FolderConvention.Xdg, "/srv/games/vex", "XDG_CONFIG_HOME=/c;XDG_STATE_HOME=/s", Home, "/srv/games/vex", "/srv/games/vex", "/srv/games/vex", null },
+        { FolderConvention.Xdg, "   ", "XDG_STATE_HOME=/s", Home, Home + "/.config/vexlune", "/s/vexlune", Home + "/.cache/vexlune", Home + "/.config/vexlune" },
+        { FolderConvention.Windows, "/srv/games/vex", @"APPDATA=C:\Roam", WinHome, "/srv/games/vex", "/srv/games/vex", "/srv/games/vex", null },
+        { FolderConvention.MacOS, "/srv/games/vex", "", MacHome, "/srv/games/vex", "/srv/games/vex", "/srv/games/vex", null },
+        // Windows: roaming data for preferences, local data for the rest; earlier versions used ~/.config there too.
+        { FolderConvention.Windows, null, @"APPDATA=C:\Users\player\AppData\Roaming;LOCALAPPDATA=D:\Local\", WinHome, @"C:\Users\player\AppData\Roaming\Vexlune", @"D:\Local\Vexlune", @"D:\Local\Vexlune", @"C:\Users\player\.config\vexlune" },
+        { FolderConvention.Windows, null, "", WinHome, @"C:\Users\player\AppData\Roaming\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"C:\Users\player\.config\vexlune" },
+        { FolderConvention.Windows, null, @"APPDATA=\Roaming;LOCALAPPDATA=C:Local;XDG_CONFIG_HOME=/c", WinHome, @"C:\Users\player\AppData\Roaming\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"C:\Users\player\.config\vexlune" },
+        { FolderConvention.Windows, null, @"APPDATA=\\server\profiles\player;XDG_CONFIG_HOME=E:/cfg", WinHome, @"\\server\profiles\player\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"C:\Users\player\AppData\Local\Vexlune", @"E:/cfg\vexlune" },
+        // macOS: the Library, whatever XDG says; only the earlier folder followed XDG_CONFIG_HOME.
+        { FolderConvention.MacOS, null, "", MacHome, MacHome + "/Library/Application Support/Vexlune", MacHome + "/Library/Logs/Vexlune", MacHome + "/Library/Caches/Vexlune", MacHome + "/.config/vexlune" },
+        { FolderConvention.MacOS, null, "XDG_CONFIG_HOME=/c;XDG_STATE_HOME=/s;XDG_CACHE_HOME=/k", MacHome + "/", MacHome + "/Library/Application Support/Vexlune", MacHome + "/Library/Logs/Vexlune", MacHome + "/Library/Caches/Vexlune", "/c/vexlune" },
+    };
 
     [Theory]
-    [InlineData("/srv/games/vex", "/xdg", "/srv/games/vex")] // the command line wins
-    [InlineData("   ", "/xdg", "/xdg/vexlune")] // a blank value counts as none given
-    [InlineData(null, "/xdg", "/xdg/vexlune")]
-    [InlineData(null, "relative/config", Home + "/.config/vexlune")] // XDG paths must be absolute
-    [InlineData(null, "", Home + "/.config/vexlune")]
-    [InlineData(null, null, Home + "/.config/vexlune")] // the home folder need not exist yet
-    public void The_folder_is_the_command_line_value_else_the_xdg_config_home_else_the_home_config(string? given, string? xdg, string expected)
+    [MemberData(nameof(Cases))]
+    public void Each_system_keeps_preferences_state_and_cache_where_its_own_rules_say(
+        FolderConvention convention, string? dataDir, string variables, string home, string preferences, string state, string cache, string? earlier)
     {
-        string? oldXdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string? oldHome = Environment.GetEnvironmentVariable("HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
-            Environment.SetEnvironmentVariable("HOME", Home);
-            Assert.Equal(expected, DataFolder.Resolve(given));
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", oldXdg);
-            Environment.SetEnvironmentVariable("HOME", oldHome);
-        }
+        DataFolders folders = DataFolders.Resolve(dataDir, convention, Environment(variables), home);
+        Assert.Equal(new DataFolders(preferences, state, cache, earlier), folders);
     }
 
     [Fact]
     public void A_relative_command_line_folder_is_made_absolute_from_the_working_folder()
     {
-        Assert.Equal(Path.Combine(Environment.CurrentDirectory, "saves", "one"), DataFolder.Resolve(Path.Combine("saves", "one")));
+        string expected = Path.Combine(System.Environment.CurrentDirectory, "saves", "one");
+        Assert.Equal(DataFolders.InOne(expected), DataFolders.Resolve(Path.Combine("saves", "one"), FolderConvention.Xdg, Environment(""), Home));
     }
 
     [Fact]
     public void Preparing_creates_missing_folders_and_reports_a_folder_that_cannot_exist()
     {
-        string root = Path.Combine(Path.GetTempPath(), "vexlune-folder-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            string nested = Path.Combine(root, "a", "b");
-            Assert.Equal(nested, DataFolder.Prepare(nested, out string? problem));
-            Assert.Null(problem);
-            Assert.True(Directory.Exists(nested));
-            Assert.Empty(Directory.GetFileSystemEntries(nested)); // the write check cleans up after itself
+        using var temp = new TempFolder();
+        string nested = Path.Combine(temp.Path, "a", "b");
+        Assert.Equal(nested, DataFolder.Prepare(nested, out string? problem));
+        Assert.Null(problem);
+        Assert.True(Directory.Exists(nested));
+        Assert.Empty(Directory.GetFileSystemEntries(nested)); // the write check cleans up after itself
 
-            string blocker = Path.Combine(root, "file");
-            File.WriteAllText(blocker, "");
-            Assert.Null(DataFolder.Prepare(Path.Combine(blocker, "data"), out problem));
-            Assert.False(string.IsNullOrWhiteSpace(problem));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        // ... and after a run that was killed in the middle of its check.
+        File.WriteAllText(Path.Combine(nested, $".write-test.{int.MaxValue}.0011223344556677.tmp"), "");
+        Assert.Equal(DataFolderAccess.Writable, DataFolder.Check(nested).Access);
+        Assert.Empty(Directory.GetFileSystemEntries(nested));
+
+        string blocker = temp.File("file");
+        File.WriteAllText(blocker, "");
+        Assert.Null(DataFolder.Prepare(Path.Combine(blocker, "data"), out problem));
+        Assert.False(string.IsNullOrWhiteSpace(problem));
     }
 }

@@ -7,7 +7,7 @@ namespace Vexlune.Platform.Tests;
 
 public class FollowCameraTests
 {
-    private static (HeadlessHost Host, FollowCamera Camera, SceneObject Target) Make(double frameTime, float xDamping, float yDamping)
+    private static (HeadlessHost Host, FollowCamera Camera, SceneObject Target) Make(double frameTime, float xDamping, float yDamping, float zoneWidth = 0f, float zoneHeight = 0f)
     {
         var host = new HeadlessHost(frameTime: frameTime);
         FollowCamera? camera = null;
@@ -23,6 +23,8 @@ public class FollowCameraTests
             camera.Body.FollowOffset = new Vector3(0, 2, -10); // z is ignored by a flat view
             camera.Body.XDamping = xDamping;
             camera.Body.YDamping = yDamping;
+            camera.Body.DeadZoneWidth = zoneWidth;
+            camera.Body.DeadZoneHeight = zoneHeight;
         });
         host.Engine.Scenes.LoadNow(0);
         return (host, camera!, target!);
@@ -81,6 +83,69 @@ public class FollowCameraTests
             held = camera.Owner.Position;
             host.RunFrames(10);
             Assert.Equal(held, camera.Owner.Position);
+        }
+    }
+
+    [Fact]
+    public void A_target_moving_inside_the_dead_zone_leaves_the_camera_still_and_one_leaving_it_pushes_it_along()
+    {
+        var (host, camera, target) = Make(1.0 / 60, xDamping: 0f, yDamping: 0f, zoneWidth: 4f, zoneHeight: 6f);
+        using (host)
+        {
+            host.Step();
+            Assert.Equal(new Vector2(10, 22), camera.Owner.Position);
+
+            // Round and about inside the zone: nothing moves.
+            foreach (Vector2 step in new Vector2[] { new(1.9f, 0), new(-1.9f, 2.9f), new(0, -2.9f), new(1.5f, 1.5f) })
+            {
+                target.Position = new Vector2(10, 20) + step;
+                host.Step();
+                Assert.Equal(new Vector2(10, 22), camera.Owner.Position);
+            }
+
+            // Out past the right edge and the top: the camera goes just far enough to keep it on the edge.
+            target.Position = new Vector2(15, 20);
+            host.Step();
+            Assert.Equal(new Vector2(13, 22), camera.Owner.Position);
+            target.Position = new Vector2(15, 30);
+            host.Step();
+            Assert.Equal(new Vector2(13, 29), camera.Owner.Position);
+            // And back inside: it stays where it was pushed.
+            target.Position = new Vector2(12, 27);
+            host.Step();
+            Assert.Equal(new Vector2(13, 29), camera.Owner.Position);
+        }
+    }
+
+    [Fact]
+    public void A_change_of_offset_is_followed_in_full_whatever_the_dead_zone()
+    {
+        var (host, camera, _) = Make(1.0 / 60, xDamping: 0f, yDamping: 0f, zoneWidth: 4f, zoneHeight: 4f);
+        using (host)
+        {
+            host.Step();
+            camera.Body.FollowOffset = new Vector3(0.5f, 5.81f, -10f);
+            host.Step();
+            Assert.Equal(new Vector2(10.5f, 25.81f), camera.Owner.Position);
+        }
+    }
+
+    [Fact]
+    public void Reactivated_the_camera_tracks_afresh_from_where_the_target_now_is()
+    {
+        var (host, camera, target) = Make(1.0 / 60, xDamping: 0f, yDamping: 0f, zoneWidth: 4f, zoneHeight: 4f);
+        using (host)
+        {
+            host.Step();
+            target.Position = new Vector2(11.5f, 21.5f); // inside the zone: no follow
+            host.Step();
+            Assert.Equal(new Vector2(10, 22), camera.Owner.Position);
+
+            camera.Owner.SetActive(false);
+            camera.Owner.Position = new Vector2(-50, -50);
+            camera.Owner.SetActive(true);
+            host.Step();
+            Assert.Equal(new Vector2(11.5f, 23.5f), camera.Owner.Position);
         }
     }
 }

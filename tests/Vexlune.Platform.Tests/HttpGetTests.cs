@@ -189,18 +189,19 @@ public sealed class HttpGetTests
         Assert.Equal(1, server.Requests);
     }
 
+    // Answers that come get a timeout a loaded machine cannot miss; only the answer that never comes
+    // gets a short one, since there the timeout is what is under test.
     [Theory]
-    [InlineData(Behaviour.Answer500, 500, "500")]
-    [InlineData(Behaviour.Answer404, 404, "404 Not Found")]
-    [InlineData(Behaviour.NeverAnswer, 0, "within 0.3 s")]
-    // The headers alone are not an answer; the timeout leaves a loaded machine time to send them.
-    [InlineData(Behaviour.StallInBody, 200, "within 2 s")]
-    public void Error_statuses_and_answers_slower_than_the_timeout_are_errors(Behaviour behaviour, int status, string fragment)
+    [InlineData(Behaviour.Answer500, 30.0, 500, "500")]
+    [InlineData(Behaviour.Answer404, 30.0, 404, "404 Not Found")]
+    [InlineData(Behaviour.NeverAnswer, 0.3, 0, "within 0.3 s")]
+    // The headers alone are not an answer: the body stalls, so the request ends when its time runs out.
+    [InlineData(Behaviour.StallInBody, 8.0, 200, "within 8 s")]
+    public void Error_statuses_and_answers_slower_than_the_timeout_are_errors(Behaviour behaviour, double timeoutSeconds, int status, string fragment)
     {
         using var server = new LoopbackServer(behaviour);
 
-        TimeSpan timeout = behaviour == Behaviour.StallInBody ? TimeSpan.FromSeconds(2) : TimeSpan.FromMilliseconds(300);
-        HttpGet request = HttpGet.Start(server.Url(), timeout);
+        HttpGet request = HttpGet.Start(server.Url(), TimeSpan.FromSeconds(timeoutSeconds));
         WaitUntilDone(request);
 
         Assert.True(request.HasError);
@@ -209,20 +210,33 @@ public sealed class HttpGetTests
         Assert.Contains(server.Url(), request.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_refused_connection_is_an_error_without_a_status()
+    /// <summary>A port on a loopback address that nothing listens on (a listener took it and let it go).</summary>
+    private static string ClosedPort(IPAddress loopback)
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
+        var closed = new TcpListener(loopback, 0);
         closed.Start();
         int port = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
+        return loopback.AddressFamily == AddressFamily.InterNetworkV6 ? $"http://[::1]:{port}/" : $"http://127.0.0.1:{port}/";
+    }
 
-        HttpGet request = HttpGet.Start($"http://127.0.0.1:{port}/");
+    // Only loopback: no test sends anything beyond this machine, not even a name to resolve.
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("::1")]
+    public void A_refused_connection_is_an_error_without_a_status(string address)
+    {
+        IPAddress loopback = IPAddress.Parse(address);
+        Assert.SkipWhen(loopback.AddressFamily == AddressFamily.InterNetworkV6 && !Socket.OSSupportsIPv6, "no IPv6 on this machine");
+        string url = ClosedPort(loopback);
+
+        HttpGet request = HttpGet.Start(url, TimeSpan.FromSeconds(30));
         WaitUntilDone(request);
 
         Assert.True(request.HasError);
         Assert.Equal(0, request.StatusCode);
         Assert.Contains("no connection", request.Error, StringComparison.Ordinal);
+        Assert.Contains(url, request.Error, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -238,21 +252,13 @@ public sealed class HttpGetTests
         Assert.Contains("secure connection failed", request.Error, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void A_name_that_does_not_resolve_is_an_error()
-    {
-        // The .invalid domain never resolves; without any DNS at all the request may time out instead.
-        HttpGet request = HttpGet.Start("http://connectivity.vexlune.invalid/", TimeSpan.FromSeconds(5));
-        WaitUntilDone(request);
-
-        Assert.True(request.HasError);
-        Assert.Equal(0, request.StatusCode);
-    }
-
     [Theory]
     [InlineData("not an address")]
     [InlineData("ftp://127.0.0.1/file")]
     [InlineData("/relative/path")]
+    [InlineData(" http://127.0.0.1/")]
+    [InlineData("http://127.0.0.1/\n")]
+    [InlineData("http://")]
     public void Something_that_is_not_a_web_address_ends_at_once_with_an_error(string url)
     {
         HttpGet request = HttpGet.Start(url);
@@ -275,5 +281,23 @@ public sealed class HttpGetTests
         Assert.True(request.IsDone);
         Assert.True(request.HasError);
         Assert.Contains("cancelled", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Disposing_abandons_a_request_still_running_and_leaves_an_ended_one_as_it_ended()
+    {
+        using var silent = new LoopbackServer(Behaviour.NeverAnswer);
+        HttpGet running = HttpGet.Start(silent.Url());
+        Assert.True(SpinWait.SpinUntil(() => silent.Requests == 1, TimeSpan.FromSeconds(60)));
+        running.Dispose();
+        Assert.True(running.IsDone);
+        Assert.Contains("cancelled", running.Error, StringComparison.Ordinal);
+
+        using var answering = new LoopbackServer(Behaviour.Answer200);
+        HttpGet ended = HttpGet.Start(answering.Url());
+        WaitUntilDone(ended);
+        ended.Dispose();
+        Assert.False(ended.HasError);
+        Assert.Equal(200, ended.StatusCode);
     }
 }

@@ -1,15 +1,18 @@
+using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using Vexlune.Platform.Services;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Tests;
 
 public sealed partial class LogTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vexlune-log-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string folder;
 
-    public LogTests() => Directory.CreateDirectory(folder);
+    public LogTests() => folder = temp.Path;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     [GeneratedRegex(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (INFO |ERROR) (.*)$", RegexOptions.Singleline)]
     private static partial Regex FileLine();
@@ -26,7 +29,7 @@ public sealed partial class LogTests : IDisposable
     public void Fixed_texts_reach_standard_output_and_the_data_folder_log_exactly_with_errors_marked(string text)
     {
         var console = new StringWriter();
-        using (var engine = new Engine(new EngineOptions { DataFolder = folder, Console = console }))
+        using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), Console = console }))
         {
             Assert.Equal(Path.Combine(folder, "vexlune.log"), engine.Log.FilePath);
             engine.Log.Info(text);
@@ -134,5 +137,116 @@ public sealed partial class LogTests : IDisposable
 
         Assert.Equal(GameLog.MaxFileBytes + 1, new FileInfo(path + ".old").Length);
         Assert.EndsWith(" INFO  fresh start", Assert.Single(Lines(File.ReadAllText(path))), StringComparison.Ordinal);
+    }
+    [Fact]
+    public void On_a_full_device_no_write_escapes_one_line_says_what_failed_and_standard_output_goes_on()
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "no /dev/full here");
+        var console = new StringWriter();
+        using (var log = new GameLog(console, keepInMemory: true))
+        {
+            Assert.True(log.OpenFile("/dev/full"));
+            log.Info("first");
+            log.Error("second");
+            log.Info("third");
+        }
+
+        string[] lines = Lines(console.ToString());
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("first", lines[0]);
+        Assert.StartsWith("error: the log file /dev/full cannot be written (No space left on device)", lines[1], StringComparison.Ordinal);
+        Assert.Equal(["error: second", "third"], lines[2..]);
+    }
+
+    [Fact]
+    public void When_the_disk_fills_lines_are_counted_and_when_space_returns_the_file_says_how_many_were_missed()
+    {
+        string path = Path.Combine(folder, "filling.log");
+        var disk = new FullDisk();
+        var console = new StringWriter();
+        using (var log = new GameLog(console, keepInMemory: true) { RetryMilliseconds = 0 })
+        {
+            Assert.True(log.OpenFile(path, disk.Open));
+            log.Info("before");
+            disk.Full = true;
+            log.Info("lost one");
+            log.Info("lost two");
+            disk.Full = false;
+            log.Info("after");
+        }
+
+        Assert.Equal(1, Lines(console.ToString()).Count(l => l.StartsWith("error: the log file", StringComparison.Ordinal)));
+        string[] fileLines = File.ReadAllText(path).Split('\n');
+        Assert.EndsWith(" INFO  before", fileLines[0], StringComparison.Ordinal);
+        // Half of the first refused line may have landed; the note starts on a line of its own.
+        Assert.Contains(fileLines, l => l.EndsWith(" ERROR 2 log lines could not be written to this file (No space left on device)", StringComparison.Ordinal));
+        Assert.EndsWith(" INFO  after", fileLines[^2], StringComparison.Ordinal);
+        Assert.DoesNotContain(fileLines, l => l.EndsWith("lost two", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failure_with_a_stack_trace_gives_one_line_on_standard_output_and_the_whole_trace_in_the_file()
+    {
+        var console = new StringWriter();
+        using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), Console = console, Ads = null }))
+        {
+            engine.Scenes.Register("s", e => e.CreateObject("thrower").AddComponent<Thrower>());
+            engine.Scenes.LoadNow(0);
+            engine.RunFrame(0.02);
+            engine.Log.Error("the game stopped", Catch(() => throw new InvalidOperationException("outer", new IOException("inner"))));
+        }
+
+        string[] consoleLines = Lines(console.ToString());
+        Assert.Equal(
+            [
+                "error: Thrower on 'thrower' failed in its frame step: System.InvalidOperationException: boom",
+                "error: the game stopped: System.InvalidOperationException: outer",
+            ],
+            consoleLines);
+        string[] fileLines = Lines(File.ReadAllText(Path.Combine(folder, "vexlune.log")));
+        Assert.Equal(2, fileLines.Length);
+        Assert.Contains("failed in its frame step: System.InvalidOperationException: boom\\n   at ", fileLines[0], StringComparison.Ordinal);
+        Assert.Contains(nameof(Thrower), fileLines[0], StringComparison.Ordinal);
+        Assert.Contains("the game stopped: System.InvalidOperationException: outer\\n ---> System.IO.IOException: inner", fileLines[1], StringComparison.Ordinal);
+        Assert.Contains(nameof(Catch), fileLines[1], StringComparison.Ordinal);
+    }
+
+    private sealed class Thrower : Scene.Component
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    private static Exception Catch(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            return ex;
+        }
+        throw new InvalidOperationException("nothing was thrown");
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_link_at_the_log_name_is_refused_and_its_target_left_alone()
+    {
+        string target = Path.Combine(folder, "someone-elses");
+        File.WriteAllText(target, "precious");
+        string path = Path.Combine(folder, "vexlune.log");
+        File.CreateSymbolicLink(path, target);
+        var console = new StringWriter();
+        using (var log = new GameLog(console))
+        {
+            Assert.False(log.OpenFile(path));
+            log.Info("not for the target");
+        }
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        string[] lines = Lines(console.ToString());
+        Assert.StartsWith($"error: cannot write the log file {path}: it is a symbolic link", lines[0], StringComparison.Ordinal);
+        Assert.Equal("not for the target", lines[1]);
     }
 }

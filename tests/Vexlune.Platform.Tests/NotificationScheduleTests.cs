@@ -4,6 +4,7 @@ using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Notifications;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Tests;
 
@@ -12,13 +13,14 @@ public sealed class NotificationScheduleTests : IDisposable
     private static readonly DateTimeOffset Start = new(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
     private static readonly Rgba Orange = new(1f, 0.5f, 0f, 1f);
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vexlune-notify-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string folder;
     private readonly GameLog log = new(null, keepInMemory: true);
     private readonly ManualClock clock = new() { Now = Start };
 
-    public NotificationScheduleTests() => Directory.CreateDirectory(folder);
+    public NotificationScheduleTests() => folder = temp.Path;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     private sealed class ManualClock : TimeProvider
     {
@@ -95,9 +97,12 @@ public sealed class NotificationScheduleTests : IDisposable
     [InlineData("{\"nextId\": 2, \"notifications\": [{\"id\": \"one\"}]}")]
     [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"soon\", \"title\": \"t\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"bell\"}]}")]
     [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"2031-01-01T00:00:00Z\", \"title\": \"t\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"rocket\"}]}")]
+    [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"2031-01-01T00:00:00Z\", \"title\": \"\\ud800\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"bell\"}]}")]
+    [InlineData("{\"notifications\": [{\"id\": 1, \"due\": \"9999-12-31T23:59:59-01:00\", \"title\": \"t\", \"message\": \"m\", \"colour\": {\"r\": 1, \"g\": 1, \"b\": 1, \"a\": 1}, \"icon\": \"bell\"}]}")]
     public void A_corrupt_schedule_is_kept_aside_with_an_error_line_and_the_game_starts_with_none(string content)
     {
         File.WriteAllText(FilePath, content);
+        File.WriteAllText(FilePath + ".corrupt", "an earlier damage");
         Assert.Empty(NotificationSchedule.ReadPending(folder, clock.Now, out string? problem));
         Assert.NotNull(problem);
         Assert.True(File.Exists(FilePath)); // reading for a listing moves nothing
@@ -108,6 +113,7 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.Equal(LogLevel.Error, level);
         Assert.Contains("kept aside", message, StringComparison.Ordinal);
         Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+        Assert.Equal("an earlier damage", File.ReadAllText(FilePath + ".corrupt.1"));
         Assert.False(File.Exists(FilePath));
 
         schedule.Schedule(30, "fresh", "start", Orange, NotificationIcon.Bell);
@@ -133,7 +139,7 @@ public sealed class NotificationScheduleTests : IDisposable
     public void The_file_is_written_at_most_once_per_frame_that_changed_the_schedule_and_at_dispose()
     {
         Scheduler? scheduler = null;
-        using (var host = new HeadlessHost(new EngineOptions { DataFolder = folder, WallClock = clock, Ads = null }))
+        using (var host = new HeadlessHost(new EngineOptions { Folders = DataFolders.InOne(folder), WallClock = clock, Ads = null }))
         {
             host.Engine.Scenes.Register("s", e => scheduler = e.CreateObject("n").AddComponent<Scheduler>());
             host.Engine.Scenes.LoadNow(0);
@@ -182,6 +188,86 @@ public sealed class NotificationScheduleTests : IDisposable
         var none = new StringWriter();
         Assert.Null(NotificationSchedule.WritePending(Path.Combine(folder, "never-used"), none, Start));
         Assert.Equal("", none.ToString());
+    }
+
+    [Fact]
+    public void The_listing_escapes_control_characters_from_the_file_so_nothing_reaches_the_terminal_raw()
+    {
+        var schedule = new NotificationSchedule(folder, log, clock);
+        schedule.Schedule(60, "\u001b]0;owned\u0007\u001b[2J", "bell\u0007 del\u007f\r", Orange, NotificationIcon.Bell);
+        schedule.Dispose();
+
+        var output = new StringWriter();
+        Assert.Null(NotificationSchedule.WritePending(folder, output, Start));
+        string line = output.ToString().ReplaceLineEndings("\n");
+        Assert.Equal("2030-01-02T03:05:05Z\t60 s\tbell\t\\u001b]0;owned\\u0007\\u001b[2J\tbell\\u0007 del\\u007f\\r\n", line);
+    }
+
+    [Fact]
+    public void A_schedule_that_cannot_be_read_gives_a_reason_for_the_listing_and_is_never_overwritten()
+    {
+        Directory.CreateDirectory(FilePath); // a folder where the file belongs
+        Assert.Empty(NotificationSchedule.ReadPending(folder, Start, out string? problem));
+        Assert.Contains(FilePath, problem, StringComparison.Ordinal);
+
+        var schedule = new NotificationSchedule(folder, log, clock);
+        Assert.Null(schedule.FilePath);
+        schedule.Schedule(60, "t", "m", Orange, NotificationIcon.Bell);
+        Assert.True(schedule.Flush());
+        Assert.True(Directory.Exists(FilePath));
+        Assert.Equal(LogLevel.Error, Assert.Single(log.Messages).Level);
+
+        string notAFolder = Path.Combine(folder, "plain-file");
+        File.WriteAllText(notAFolder, "");
+        Assert.Empty(NotificationSchedule.ReadPending(notAFolder, Start, out problem));
+        Assert.Contains(notAFolder, problem, StringComparison.Ordinal);
+
+        string big = Path.Combine(folder, "big");
+        Directory.CreateDirectory(big);
+        File.WriteAllText(Path.Combine(big, NotificationSchedule.FileName), "{\"notifications\": []}" + new string(' ', NotificationSchedule.MaxFileBytes));
+        Assert.Empty(NotificationSchedule.ReadPending(big, Start, out problem));
+        Assert.Contains("larger than", problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_that_never_finished_are_removed_at_open()
+    {
+        string[] stale =
+        [
+            $"{FilePath}.{int.MaxValue}.tmp", // as older builds named them
+            $"{FilePath}.{int.MaxValue}.0123456789abcdef.tmp",
+            $"{FilePath}.{Environment.ProcessId}.fedcba9876543210.tmp",
+        ];
+        foreach (string path in stale)
+            File.WriteAllText(path, "{\"notifications\": [");
+
+        new NotificationSchedule(folder, log, clock).Dispose();
+
+        foreach (string path in stale)
+            Assert.False(File.Exists(path), path);
+        Assert.Empty(log.Messages);
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_schedule_keeps_its_last_good_file_and_is_written_once_there_is_space()
+    {
+        var disk = new FullDisk();
+        var schedule = new NotificationSchedule(folder, log, clock) { WrapWrites = disk.Wrap };
+        schedule.Schedule(60, "first", "m", Orange, NotificationIcon.Bell);
+        Assert.True(schedule.Flush());
+        string good = File.ReadAllText(FilePath);
+
+        disk.Full = true;
+        schedule.Schedule(120, "second", "m", Orange, NotificationIcon.Bell);
+        schedule.EndFrame();
+        Assert.False(schedule.Flush());
+        Assert.Equal(good, File.ReadAllText(FilePath));
+        Assert.Single(log.Messages, m => m.Level == LogLevel.Error);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+
+        disk.Full = false;
+        schedule.Dispose();
+        Assert.Equal(["first", "second"], NotificationSchedule.ReadPending(folder, Start, out _).Select(n => n.Title));
     }
 
     [Fact]

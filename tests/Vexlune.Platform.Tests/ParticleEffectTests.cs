@@ -9,6 +9,8 @@ public class ParticleEffectTests
     private static (HeadlessHost Host, ParticleEffect Effect) Make(Action<ParticleEffect> settings, int seed = 7)
     {
         var host = new HeadlessHost(new EngineOptions { Seed = seed }, frameTime: 1.0 / 60);
+        // These tests look at where the particles are and how they look, as a drawn frame would.
+        host.Engine.Drawn = true;
         ParticleEffect? effect = null;
         host.Engine.Scenes.Register("s", e =>
         {
@@ -121,6 +123,50 @@ public class ParticleEffectTests
         Assert.NotEqual(Run(1), Run(2));
     }
 
+    [Fact]
+    public void With_nothing_drawn_particles_live_and_die_and_draw_on_the_random_as_when_drawn()
+    {
+        static List<(int Live, bool Playing, bool Emitting, float AgeSum)> Run(bool drawn, out float nextRandom)
+        {
+            var (host, fx) = Make(p =>
+            {
+                p.Looping = false;
+                p.Duration = 1.5f;
+                p.MaxParticles = 16;
+                p.EmissionRate = 25;
+                p.BurstCount = 12;
+                p.LifetimeMin = 0.2f;
+                p.LifetimeMax = 0.9f;
+                p.ShapeRadius = 0.7f;
+                p.Gravity = new Vector2(0, -4);
+                p.SimulateInWorldSpace = false;
+            });
+            using (host)
+            {
+                host.Engine.Drawn = drawn;
+                var seen = new List<(int, bool, bool, float)>();
+                for (int i = 0; i < 200; i++)
+                {
+                    fx.Owner.Position = new Vector2(i * 0.05f, 0);
+                    host.Step();
+                    float ages = 0;
+                    foreach (Particle p in fx.Live)
+                        ages += p.Age + p.Lifetime;
+                    seen.Add((fx.LiveCount, fx.IsPlaying, fx.IsEmitting, ages));
+                }
+                nextRandom = host.Engine.Random.Value();
+                return seen;
+            }
+        }
+
+        var drawnRun = Run(true, out float drawnNext);
+        var unseenRun = Run(false, out float unseenNext);
+        Assert.Equal(drawnRun, unseenRun);
+        Assert.Equal(drawnNext, unseenNext);
+        Assert.Contains(drawnRun, f => f.Live == 16); // the pool filled, so births were refused alike
+        Assert.False(drawnRun[^1].Playing);
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, 5f)]
@@ -157,14 +203,15 @@ public class ParticleEffectTests
         using (host)
         {
             host.RunFrames(30);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 2000; i++)
+            Assert.Equal(0, ThreadAllocations.During(() =>
             {
-                if (i % 500 == 0)
-                    fx.Play();
-                fx.Simulate(1f / 60);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 2000; i++)
+                {
+                    if (i % 500 == 0)
+                        fx.Play();
+                    fx.Simulate(1f / 60);
+                }
+            }));
         }
     }
 }

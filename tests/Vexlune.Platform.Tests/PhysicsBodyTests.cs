@@ -4,6 +4,7 @@ using Vexlune.Platform.Scene;
 
 namespace Vexlune.Platform.Tests;
 
+[Collection(PhysicsWorlds.Name)]
 public class PhysicsBodyTests
 {
     private sealed class Spin : Component

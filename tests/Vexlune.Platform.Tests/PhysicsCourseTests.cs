@@ -4,6 +4,7 @@ using Vexlune.Platform.Scene;
 
 namespace Vexlune.Platform.Tests;
 
+[Collection(PhysicsWorlds.Name)]
 public class PhysicsCourseTests
 {
     // Along +x from the ball at the origin: a thin trigger chain, a circle trigger, a solid edge chain; behind

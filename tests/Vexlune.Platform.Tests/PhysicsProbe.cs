@@ -6,7 +6,7 @@ namespace Vexlune.Platform.Tests;
 /// <summary>Records what physics reports to its object, and lets a test act from inside the calls.</summary>
 internal sealed class PhysicsProbe : Component
 {
-    public readonly List<Collider> Entered = [];
+    public List<Collider> Entered = [];
     public readonly List<CollisionInfo> Hits = [];
     public Action<Collider>? OnEnter;
     public Action<CollisionInfo>? OnHit;
@@ -26,4 +26,6 @@ internal sealed class PhysicsProbe : Component
         Hits.Add(collision);
         OnHit?.Invoke(collision);
     }
+
+    protected override void OnCloned(CloneMap map) => Entered = map.MapAll(Entered);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
 using Vexlune.Platform.Services;
@@ -7,15 +8,16 @@ namespace Vexlune.Platform.Tests;
 
 public sealed class PreferenceStoreTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "vexlune-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string folder;
     private readonly GameLog log = new(null, keepInMemory: true);
 
-    public PreferenceStoreTests() => Directory.CreateDirectory(folder);
+    public PreferenceStoreTests() => folder = temp.Path;
 
     public void Dispose()
     {
         log.Dispose();
-        Directory.Delete(folder, recursive: true);
+        temp.Dispose();
     }
 
     private string PrefsPath => Path.Combine(folder, PreferenceStore.FileName);
@@ -75,44 +77,97 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void The_engine_flushes_unsaved_writes_when_it_shuts_down_cleanly()
     {
-        var engine = new Engine(new EngineOptions { DataFolder = folder, KeepLogInMemory = true });
+        var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), KeepLogInMemory = true });
         engine.Prefs.SetInt("coins", 12);
         Assert.False(File.Exists(PrefsPath));
         engine.Dispose();
         Assert.Equal(12, PreferenceStore.Open(folder, log).GetInt("coins"));
     }
 
-    public static TheoryData<string, byte[]> DamagedFiles => new()
+    [Fact]
+    public void A_disposed_store_has_saved_its_writes_and_still_reads_and_saves()
     {
-        { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'x', (byte)'{'] },
-        { "an array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"best\": 12,\n  \"coi") },
-        { "empty", [] },
-        { "a bare number", Encoding.UTF8.GetBytes("12") },
-        { "invalid UTF-8 in a key", [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'] },
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+        store.SetInt("coins", 12);
+        store.Dispose();
+        Assert.Equal(12, PreferenceStore.Open(folder, log).GetInt("coins"));
+
+        Assert.Equal(12, store.GetInt("coins"));
+        store.SetInt("coins", 13);
+        Assert.True(store.Save());
+        store.Dispose();
+        Assert.Equal(13, PreferenceStore.Open(folder, log).GetInt("coins"));
+        Assert.Empty(Errors());
+    }
+
+    private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    /// <summary>Damaged files, and the values that must survive the damage ("key=value,…").</summary>
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
+    {
+        { "garbage", [0x00, 0xFF, 0x13, 0x37, (byte)'x', (byte)'{'], "" },
+        { "an array", Utf8("[1, 2, 3]"), "" },
+        { "empty", [], "" },
+        { "a bare number", Utf8("12"), "" },
+        { "truncated", Utf8("{\n  \"best\": 12,\n  \"coi"), "best=12" },
+        // The last number may be the front of a longer one: 10 of 1040 must not pass for a score.
+        { "cut inside a number", Utf8("{\"Tips\": 2, \"best\": 10"), "Tips=2" },
+        { "invalid UTF-8 in a key", [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "" },
+        { "a lone surrogate in a key", Utf8("{\"\\ud800\": 1, \"HighScore\": 3}"), "HighScore=3" },
+        { "junk after the object", Utf8("{\"best\": 4} }"), "best=4" },
+        { "a second object", Utf8("{\"best\": 4}{\"best\": 5}"), "best=4" },
+        { "nested too deep", Utf8("{\"best\": 4, \"deep\": " + new string('[', 100) + new string(']', 100) + "}"), "best=4" },
+        { "too large", Utf8("{\"best\": 4, \"junk\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}"), "best=4" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_file_that_cannot_be_parsed_is_kept_aside_with_one_error_and_the_store_starts_empty(string what, byte[] content)
+    public void A_damaged_file_is_kept_aside_whole_with_one_error_and_every_good_value_before_the_damage_stays(string what, byte[] content, string survivors)
     {
         File.WriteAllBytes(PrefsPath, content);
 
         PreferenceStore store = PreferenceStore.Open(folder, log);
 
+        Dictionary<string, int> expected = Values(survivors);
         Assert.True(store.IsPersistent, what);
-        Assert.Empty(store.Snapshot());
+        Assert.Equal(expected, store.Snapshot());
         string error = Assert.Single(Errors());
-        Assert.Contains(PrefsPath + ".corrupt", error, StringComparison.Ordinal);
-        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".corrupt"));
-        Assert.False(File.Exists(PrefsPath));
+        Assert.Contains(PrefsPath + PreferenceStore.CorruptSuffix, error, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + PreferenceStore.CorruptSuffix));
+        // What survived is on disk again at once, so a crash now cannot cost it.
+        Assert.Equal(expected.Count > 0, File.Exists(PrefsPath));
 
         // The store goes on normally, and the damaged copy is not touched by later saves.
         store.SetInt("best", 5);
         Assert.True(store.Save());
         Assert.Equal(5, PreferenceStore.Open(folder, log).GetInt("best"));
-        Assert.Equal(content, File.ReadAllBytes(PrefsPath + ".corrupt"));
+        Assert.Equal(content, File.ReadAllBytes(PrefsPath + PreferenceStore.CorruptSuffix));
         Assert.Single(Errors());
+    }
+
+    private static Dictionary<string, int> Values(string pairs)
+    {
+        var values = new Dictionary<string, int>();
+        foreach (string pair in pairs.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            values[pair.Split('=')[0]] = int.Parse(pair.Split('=')[1], System.Globalization.CultureInfo.InvariantCulture);
+        return values;
+    }
+
+    [Fact]
+    public void Every_damaged_file_keeps_its_own_copy_and_the_latest_few_are_kept()
+    {
+        const int Damages = SetAside.Kept + 2;
+        for (int n = 1; n <= Damages; n++)
+        {
+            File.WriteAllText(PrefsPath, $"{{\"damage\": {n}");
+            PreferenceStore.Open(folder, log);
+        }
+
+        Assert.Equal($"{{\"damage\": {Damages}", File.ReadAllText(PrefsPath + SetAside.Suffix));
+        for (int age = 1; age < SetAside.Kept; age++)
+            Assert.Equal($"{{\"damage\": {Damages - age}", File.ReadAllText(SetAside.Older(PrefsPath, age)));
+        Assert.Equal(SetAside.Kept, Directory.GetFiles(folder, "*" + SetAside.Suffix + "*").Length);
+        Assert.Equal(Damages, Errors().Count);
     }
 
     [Fact]
@@ -124,51 +179,128 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_that_are_not_32_bit_integers_read_as_missing_and_survive_a_rewrite_unless_written()
+    public void Whole_numbers_in_any_notation_are_read_and_other_values_are_dropped_with_one_line_naming_their_keys()
     {
         const string original = """
             {
+              "HighScore": 1040.0,
+              "Tips": 2e0,
+              "Music": 1E+0,
+              "Score": 10400e-1,
               "name": "twelve",
               "half": 1.5,
-              "huge": 1099511627776,
+              "huge": 2147483648,
               "nothing": null,
-              "flag": true,
-              "nested": { "a": [1, "b"] },
-              "overwritten": "soon a number",
-              "best": 12
+              "Sound": 1
             }
             """;
         File.WriteAllText(PrefsPath, original);
 
         PreferenceStore store = PreferenceStore.Open(folder, log);
-        foreach (string key in new[] { "name", "half", "huge", "nothing", "flag", "nested", "overwritten" })
-        {
-            Assert.False(store.HasKey(key), key);
-            Assert.Equal(-1, store.GetInt(key, -1));
-        }
-        Assert.Equal(12, store.GetInt("best"));
 
-        store.SetInt("overwritten", 3);
-        store.SetInt("best", 13);
+        Assert.Equal(Values("HighScore=1040,Tips=2,Music=1,Score=1040,Sound=1"), store.Snapshot());
+        string error = Assert.Single(Errors());
+        foreach (string key in new[] { "\"name\"", "\"half\"", "\"huge\"", "\"nothing\"" })
+            Assert.Contains(key, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("HighScore", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsPath + PreferenceStore.CorruptSuffix)); // the file parsed: nothing to set aside
+
+        // The next save writes the player's values back as plain integers, and nothing else.
+        store.SetInt("Score", 30);
+        Assert.True(store.Save());
+        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
+        Assert.Equal(
+            ["HighScore=1040", "Music=1", "Score=30", "Sound=1", "Tips=2"],
+            doc.RootElement.EnumerateObject().Select(p => $"{p.Name}={p.Value.GetRawText()}").Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_read_and_never_written()
+    {
+        const string saved = "{\"HighScore\": 1040, \"broken\": \"x\"}";
+        File.WriteAllText(PrefsPath, saved);
+
+        PreferenceStore store = PreferenceStore.OpenReadOnly(folder, log);
+        Assert.Equal(1040, store.GetInt("HighScore"));
+        Assert.False(store.IsPersistent);
+        store.SetInt("HighScore", 2000);
+        Assert.True(store.Save());
+        Assert.Equal(2000, store.GetInt("HighScore"));
+        Assert.Single(Errors()); // the dropped value; nothing about saving
+
+        // A damaged file there is read as far as it goes and left where it is.
+        File.WriteAllText(PrefsPath, "{\"HighScore\": 1040, \"Tips\"");
+        Assert.Equal(1040, PreferenceStore.OpenReadOnly(folder, log).GetInt("HighScore"));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void On_a_full_disk_a_save_fails_with_one_line_the_file_keeps_its_last_good_content_and_saves_resume_with_space()
+    {
+        var disk = new FullDisk();
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+        store.WrapWrites = disk.Wrap;
+        store.SetInt("HighScore", 10);
+        Assert.True(store.Save());
+        byte[] good = File.ReadAllBytes(PrefsPath);
+
+        disk.Full = true;
+        store.SetInt("HighScore", 20);
+        Assert.False(store.Save());
+        store.SetInt("Tips", 3);
+        Assert.False(store.Save());
+        Assert.True(disk.Refused >= 2);
+        Assert.Single(Errors());
+        Assert.Equal(good, File.ReadAllBytes(PrefsPath));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+        Assert.True(store.HasUnsavedChanges);
+
+        disk.Full = false;
+        store.Flush();
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(Values("HighScore=20,Tips=3"), PreferenceStore.Open(folder, log).Snapshot());
+        Assert.Contains(log.Messages, m => m.Level == LogLevel.Info && m.Message.Contains("again", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_linked_preference_file_is_read_through_the_link_and_a_save_replaces_the_target_and_keeps_the_link()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "links need privileges on Windows");
+        string dotfiles = Path.Combine(folder, "dotfiles");
+        Directory.CreateDirectory(dotfiles);
+        string target = Path.Combine(dotfiles, "vexlune-prefs.json");
+        File.WriteAllText(target, "{\"HighScore\": 7}");
+        File.CreateSymbolicLink(PrefsPath, Path.Combine("dotfiles", "vexlune-prefs.json")); // relative, as link managers make them
+
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+        Assert.Equal(7, store.GetInt("HighScore"));
+        store.SetInt("HighScore", 8);
         Assert.True(store.Save());
 
-        using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
-        JsonElement root = doc.RootElement;
-        Assert.Equal("twelve", root.GetProperty("name").GetString());
-        Assert.Equal("1.5", root.GetProperty("half").GetRawText());
-        Assert.Equal("1099511627776", root.GetProperty("huge").GetRawText());
-        Assert.Equal(JsonValueKind.Null, root.GetProperty("nothing").ValueKind);
-        Assert.Equal(JsonValueKind.True, root.GetProperty("flag").ValueKind);
-        Assert.Equal("b", root.GetProperty("nested").GetProperty("a")[1].GetString());
-        Assert.Equal(3, root.GetProperty("overwritten").GetInt32());
-        Assert.Equal(13, root.GetProperty("best").GetInt32());
+        Assert.Equal(Path.Combine("dotfiles", "vexlune-prefs.json"), new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(8, PreferenceStore.Open(folder, log).GetInt("HighScore"));
+        Assert.Contains("8", File.ReadAllText(target), StringComparison.Ordinal);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp", SearchOption.AllDirectories));
         Assert.Empty(Errors());
+    }
 
-        // A foreign entry the game deletes is gone for good.
-        store.DeleteKey("name");
-        store.Save();
-        using JsonDocument after = JsonDocument.Parse(File.ReadAllBytes(PrefsPath));
-        Assert.False(after.RootElement.TryGetProperty("name", out _));
+    [Fact]
+    public async Task A_pipe_at_the_file_name_does_not_hold_up_the_start_and_is_left_alone()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "no named pipes in the file system on Windows");
+        UnixFolders.MakePipe(PrefsPath);
+
+        // A wait on the pipe would never end: the bound only tells a hang from an answer.
+        CancellationToken cancel = TestContext.Current.CancellationToken;
+        Task<PreferenceStore> opening = Task.Run(() => PreferenceStore.Open(folder, log), cancel);
+        Task first = await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(60), cancel));
+        Assert.True(first == opening, "opening the store waited on a pipe");
+
+        Assert.False((await opening).IsPersistent);
+        Assert.Contains("not a regular file", Assert.Single(Errors()), StringComparison.Ordinal);
+        Assert.True(File.Exists(PrefsPath));
     }
 
     [Fact]
@@ -180,9 +312,9 @@ public sealed class PreferenceStoreTests : IDisposable
         string unusable = Path.Combine(blocker, "data");
         var console = new StringWriter();
 
-        using (var engine = new Engine(new EngineOptions { DataFolder = unusable, Console = console, KeepLogInMemory = true }))
+        using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(unusable), Console = console, KeepLogInMemory = true }))
         {
-            Assert.Null(engine.DataFolderPath);
+            Assert.Null(engine.PreferencesFolder?.Folder);
             Assert.False(engine.Prefs.IsPersistent);
             engine.Prefs.SetInt("best", 4);
             Assert.True(engine.Prefs.Save());

@@ -19,6 +19,8 @@ public class SceneRuntimeTests
         protected override void OnStarted() => Started++;
 
         protected override void OnFrame() => Frames++;
+
+        protected override void OnCloned(CloneMap map) => Group = map.MapAll(Group);
     }
 
     [Fact]

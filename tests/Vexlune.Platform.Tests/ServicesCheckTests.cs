@@ -5,12 +5,13 @@ namespace Vexlune.Platform.Tests;
 
 public sealed class ServicesCheckTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "vexlune-check-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new();
+    private readonly string root;
     private readonly GameLog log = new(null, keepInMemory: true);
 
-    public ServicesCheckTests() => Directory.CreateDirectory(root);
+    public ServicesCheckTests() => root = temp.Path;
 
-    public void Dispose() => Directory.Delete(root, recursive: true);
+    public void Dispose() => temp.Dispose();
 
     private Task<ServicesStatus> Run(HostFacts facts) => new DependencyCheck(facts, log).CheckAndFixAsync();
 
@@ -76,5 +77,49 @@ public sealed class ServicesCheckTests : IDisposable
         Assert.Equal(ServicesStatus.NoAudioDevice, await engine.ServicesCheck.CheckAndFixAsync());
         engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = true };
         Assert.Equal(ServicesStatus.Available, await engine.ServicesCheck.CheckAndFixAsync());
+    }
+
+    [Fact]
+    public void A_check_that_gets_its_turn_after_the_engine_closed_touches_no_folder()
+    {
+        // The pool may run a check long after the game (or a test) is gone; it must not bring back a
+        // data folder that was removed in the meantime.
+        string folder = Path.Combine(root, "late", "vexlune");
+        var held = new HeldScheduler();
+        var check = new DependencyCheck(HostFacts.HeadlessRun(folder), log) { Scheduler = held };
+        Task<ServicesStatus> task = check.CheckAndFixAsync();
+        check.Close(TimeSpan.Zero);
+        held.RunAll();
+        Assert.True(task.IsCompletedSuccessfully);
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void Closing_waits_for_a_check_in_flight()
+    {
+        string folder = Path.Combine(root, "inflight", "vexlune");
+        var check = new DependencyCheck(HostFacts.HeadlessRun(folder), log);
+        Task<ServicesStatus> task = check.CheckAndFixAsync();
+        check.Close(TimeSpan.FromSeconds(30));
+        Assert.True(task.IsCompleted);
+    }
+
+    /// <summary>Keeps queued tasks until the test runs them.</summary>
+    private sealed class HeldScheduler : TaskScheduler
+    {
+        private readonly List<Task> queued = [];
+
+        public void RunAll()
+        {
+            foreach (Task t in queued.ToArray())
+                TryExecuteTask(t);
+            queued.Clear();
+        }
+
+        protected override IEnumerable<Task> GetScheduledTasks() => queued;
+
+        protected override void QueueTask(Task task) => queued.Add(task);
+
+        protected override bool TryExecuteTaskInline(Task task, bool taskWasPreviouslyQueued) => false;
     }
 }

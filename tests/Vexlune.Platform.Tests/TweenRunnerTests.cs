@@ -127,15 +127,16 @@ public class TweenRunnerTests
             tweens.MoveAnchored(rect, Vector2.One, 0.1f);
             tweens.MoveAnchored(other, Vector2.One, 0.1f);
             tweens.Advance(1f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 500; i++)
+            Assert.Equal(0, ThreadAllocations.During(() =>
             {
-                tweens.MoveAnchored(rect, new Vector2(i, 0), 0.1f);
-                tweens.MoveAnchored(other, new Vector2(0, i), 0.2f, snapping: true);
-                for (int f = 0; f < 12; f++)
-                    tweens.Advance(1f / 60);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 500; i++)
+                {
+                    tweens.MoveAnchored(rect, new Vector2(i, 0), 0.1f);
+                    tweens.MoveAnchored(other, new Vector2(0, i), 0.2f, snapping: true);
+                    for (int f = 0; f < 12; f++)
+                        tweens.Advance(1f / 60);
+                }
+            }));
         }
     }
 }

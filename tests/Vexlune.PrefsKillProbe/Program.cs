@@ -1,10 +1,13 @@
+using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Storage;
 
 // Usage: dotnet Vexlune.PrefsKillProbe.dll <data folder>
-// Opens the preference store in the folder, then forever: bumps "counter", rewrites the keys derived from
-// it, saves, and prints the counter once Save has returned. The crash test kills it at random moments and
-// checks the file against the last value printed.
+// Opens the preference store and the notification schedule in the folder, then forever: bumps "counter",
+// rewrites the keys derived from it, saves, replaces the one scheduled notification with one that carries
+// the counter, writes the schedule, and prints the counter once both writes have returned. The crash test
+// kills it at random moments and checks both files against the last value printed.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Vexlune.PrefsKillProbe <data folder>");
@@ -13,9 +16,10 @@ if (args.Length != 1)
 
 using var log = new GameLog(Console.Error);
 PreferenceStore store = PreferenceStore.Open(args[0], log);
-if (!store.IsPersistent)
+using var schedule = new NotificationSchedule(args[0], log);
+if (!store.IsPersistent || schedule.FilePath is null)
 {
-    Console.Error.WriteLine("the store did not open on disk");
+    Console.Error.WriteLine("the store or the schedule did not open on disk");
     return 3;
 }
 
@@ -39,5 +43,9 @@ while (true)
     }
     if (!store.Save())
         return 4;
+    schedule.CancelAll();
+    schedule.Schedule(3600, "counter", counter.ToString(System.Globalization.CultureInfo.InvariantCulture), Rgba.White, NotificationIcon.Bell);
+    if (!schedule.Flush())
+        return 5;
     output.WriteLine(counter);
 }

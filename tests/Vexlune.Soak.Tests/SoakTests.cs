@@ -1,13 +1,11 @@
-using System.Net;
-using System.Net.Sockets;
 using Vexlune.Autoplay;
 using Vexlune.Platform;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Storage;
 using Vexlune.Scenes;
-using Xunit.Abstractions;
 
 namespace Vexlune.Soak.Tests;
 
@@ -19,50 +17,26 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void Ten_thousand_catches_and_a_thousand_revives_leak_nothing_and_keep_the_high_score()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "vexlune-soak", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        using var data = new TempFolder(); // removed after the host below lets go of its files, pass or fail
+        string folder = data.Path;
         File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"IsFirstTime\": 1, \"Sound\": 1, \"Music\": 1}");
-        using var probe = new HttpListener();
-        string probeUrl = $"http://127.0.0.1:{FreePort()}/";
-        probe.Prefixes.Add(probeUrl);
-        probe.Start();
-        _ = Task.Run(async () =>
-        {
-            while (probe.IsListening)
-            {
-                try
-                {
-                    HttpListenerContext context = await probe.GetContextAsync();
-                    context.Response.StatusCode = 204;
-                    context.Response.Close();
-                }
-                catch (Exception) when (!probe.IsListening)
-                {
-                    return;
-                }
-            }
-        });
+        using var probe = new LoopbackServer(status: 204);
 
         var console = new ErrorCountingWriter();
         using var host = new HeadlessHost(new EngineOptions
         {
             Seed = 2024,
-            DataFolder = folder,
+            Folders = DataFolders.InOne(folder),
             Console = console,
             Platform = RuntimePlatform.Android, // revives go through the rewarded video
             Ads = new AdNetworkSettings { FillRate = 0.5, LoadLatency = 1.0, LatencyJitter = 0.9, AutoClose = true, Seed = 99 },
         });
         Engine engine = host.Engine;
         engine.Audio.UseBackend(new RecordingAudioBackend(maxEvents: 1000));
-        GameScenes.RegisterAll(engine);
+        GameScenes.RegisterAll(engine, probe.Url);
         engine.Scenes.LoadNow(GameScenes.Game);
         var bot = new Autoplayer(engine, 2024) { FumbleChance = 0.1, GiveUpChance = 0.05 };
-        host.BeforeFrame += _ =>
-        {
-            bot.BeforeFrame();
-            if (Ball.Player.Instance is { } p)
-                p.ConnectivityProbeUrl = probeUrl;
-        };
+        host.BeforeFrame += _ => bot.BeforeFrame();
 
         int peakObjects = 0, peakRoutines = 0, peakComponents = 0;
         var memory = new List<long>();
@@ -98,17 +72,5 @@ public class SoakTests(ITestOutputHelper output)
         Assert.True(memory.Count >= 3, "the run was too short to judge memory");
         Assert.InRange(memory[^1] - memory[0], long.MinValue, 8L * 1024 * 1024);
         Assert.Equal(bot.Stats.BestScore, engine.Prefs.GetInt("HighScore"));
-
-        host.Dispose();
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vexlune.Autoplay;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
@@ -40,6 +41,17 @@ public class AutoplayTests
         Assert.True(bot.Stats.BounceCatches > 0, "it never banked a shot off a white wall");
         Assert.True(sink.Presses >= 200, "the shots did not go through the input queue");
         Assert.True(rig.Game.FinalScore >= 2000);
+    }
+
+    [Fact]
+    public void A_fired_ball_leaves_at_the_speed_the_autoplayer_plans_its_shots_with()
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        rig.StartRun();
+        var body = rig.BallObject.GetComponent<Vexlune.Platform.Physics.PhysicsBody>()!;
+        rig.Tap();
+        Assert.True(rig.Until(() => rig.BallObject.Parent is null && body.Velocity != Vector2.Zero, 1), "the ball was not fired");
+        Assert.Equal(ShotPlanner.BallSpeed, body.Velocity.Length(), 3);
     }
 
     [Fact]

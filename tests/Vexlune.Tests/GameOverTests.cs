@@ -15,7 +15,8 @@ public class GameOverTests
     [Fact]
     public void A_death_shows_the_tip_then_the_countdown_runs_from_ten_to_the_end_menu()
     {
-        using var rig = new GameRig(GameRig.Returning());
+        // Interstitials asked for: the desktop serves none unless told.
+        using var rig = new GameRig(GameRig.Returning(), ads: new AdNetworkSettings { AutoClose = true, ServesInterstitials = true });
         rig.StartRun();
         rig.Kill();
         long death = rig.Host.Frame;
@@ -43,7 +44,13 @@ public class GameOverTests
             Assert.Equal(giveUp, p.No_Give_Up.ActiveSelf);
         }
 
-        // At 0 the interstitial shows (the game is suspended under it), then the end menu.
+        // The tenth tick lands 11.5 s after the death (1.5 s of tip, then ten of count) and the very next
+        // frame ends the run: the interstitial shows (the game is suspended under it), then the end menu.
+        Assert.True(rig.Host.RunUntil(() => p.timeLeft == 0, 900));
+        Assert.Equal(690, rig.Host.Frame - death);
+        Assert.Equal(0, rig.Logged(" ,,, 222 ..."));
+        rig.Host.Step();
+        Assert.Equal(1, rig.Logged(" ,,, 222 ..."));
         Assert.True(rig.Until(() => p.EndMenu_Panel.ActiveSelf, 10));
         Assert.Equal(1, rig.Logged(" ,,, 222 ..."));
         Assert.False(p.Continue_Panel.ActiveSelf);

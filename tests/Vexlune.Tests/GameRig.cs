@@ -1,8 +1,8 @@
 using System.Numerics;
 using Vexlune.Ads;
+using Vexlune.Autoplay;
 using Vexlune.Ball;
 using Vexlune.Menus;
-using Vexlune.Play;
 using Vexlune.Platform;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Hosting;
@@ -10,17 +10,21 @@ using Vexlune.Platform.Input;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
+using Vexlune.Platform.Storage;
+using Vexlune.Play;
 using Vexlune.Scenes;
 
 namespace Vexlune.Tests;
 
 /// <summary>
 /// The real game scene, run headless at 60 frames a second with a seeded random, a recording audio
-/// backend and a data folder of its own. Tests start it with the preferences they need.
+/// backend and a data folder of its own. Tests start it with the preferences they need. The ad network
+/// is the platform's own unless a test gives its settings: on the desktop it serves no interstitials.
 /// </summary>
 internal sealed class GameRig : IDisposable
 {
     private readonly string dataFolder;
+    private readonly TempFolder? ownFolder;
 
     public GameRig(
         IReadOnlyDictionary<string, int>? prefs = null,
@@ -29,29 +33,41 @@ internal sealed class GameRig : IDisposable
         AdNetworkSettings? ads = null,
         string? scene = null,
         IUrlOpener? opener = null,
-        string? folder = null)
+        string? folder = null,
+        string? probeUrl = null,
+        HostOptions? host = null)
     {
-        dataFolder = folder ?? Path.Combine(Path.GetTempPath(), "vexlune-tests", Guid.NewGuid().ToString("N"));
-        if (folder is null)
-            Directory.CreateDirectory(dataFolder);
-        if (prefs is not null)
+        ownFolder = folder is null ? new TempFolder() : null;
+        dataFolder = folder ?? ownFolder!.Path;
+        try
         {
-            string json = System.Text.Json.JsonSerializer.Serialize(prefs);
-            File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), json);
+            if (prefs is not null)
+            {
+                string json = System.Text.Json.JsonSerializer.Serialize(prefs);
+                File.WriteAllText(Path.Combine(dataFolder, "prefs.json"), json);
+            }
+            Host = new HeadlessHost(new EngineOptions
+            {
+                Seed = seed,
+                Folders = DataFolders.InOne(dataFolder),
+                KeepLogInMemory = true,
+                Platform = platform,
+                Ads = ads ?? new AdNetworkSettings { AutoClose = true, ServesInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform) },
+                UrlOpener = opener,
+            }, host: host);
+            Audio = new RecordingAudioBackend();
+            Engine.Audio.UseBackend(Audio);
+            // Tests reach nothing beyond this machine: unless a test serves the probe, it meets a closed port.
+            GameScenes.RegisterAll(Engine, probeUrl ?? LoopbackServer.Unreachable);
+            Engine.Scenes.LoadNow(scene ?? GameScenes.Game);
         }
-        Host = new HeadlessHost(new EngineOptions
+        catch
         {
-            Seed = seed,
-            DataFolder = dataFolder,
-            KeepLogInMemory = true,
-            Platform = platform,
-            Ads = ads ?? new AdNetworkSettings { AutoClose = true },
-            UrlOpener = opener,
-        });
-        Audio = new RecordingAudioBackend();
-        Engine.Audio.UseBackend(Audio);
-        GameScenes.RegisterAll(Engine);
-        Engine.Scenes.LoadNow(scene ?? GameScenes.Game);
+            // A rig that never started still leaves nothing behind.
+            Host?.Dispose();
+            ownFolder?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Preferences of a player who has seen the tutorial and keeps sound and music on.</summary>
@@ -150,17 +166,8 @@ internal sealed class GameRig : IDisposable
         return caughtAt;
     }
 
-    /// <summary>The circle a player would aim at next: up the first chain, then the second, then the newest random one.</summary>
-    public SceneObject NextCircle()
-    {
-        Gamecontroller g = Game;
-        int c = g.Counter;
-        if (c < g.randomCircleNumber)
-            return g.Circles_Type_1[c];
-        if (c < g.randomCircleNumber + g.randomCircleNumber2)
-            return g.Circles_Type_2[c - g.randomCircleNumber];
-        return g.Circles_List[^1];
-    }
+    /// <summary>The circle a player would aim at next, as the autoplayer reads it off the field.</summary>
+    public SceneObject NextCircle() => Autoplayer.NextCircle(Game) ?? throw new InvalidOperationException("there is no circle above the ball");
 
     /// <summary>Sends the free ball into a red zone: the run is over.</summary>
     public void Kill()
@@ -184,24 +191,13 @@ internal sealed class GameRig : IDisposable
         }
     }
 
-    /// <summary>Keep the data folder after disposal (a test starts the game again on it).</summary>
-    public bool KeepFolder { get; set; }
-
     public void Dispose()
     {
         if (disposed)
             return;
         disposed = true;
         Host.Dispose();
-        if (KeepFolder)
-            return;
-        try
-        {
-            Directory.Delete(dataFolder, recursive: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
+        ownFolder?.Dispose(); // a folder handed in belongs to the test, which removes it
     }
 
     private bool disposed;

@@ -8,7 +8,7 @@ internal sealed class GameRigOn : IDisposable
     public GameRigOn(string folder)
     {
         this.folder = folder;
-        Rig = new GameRig(folder: folder) { KeepFolder = true };
+        Rig = new GameRig(folder: folder);
     }
 
     public GameRig Rig { get; }

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Vexlune.Play;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 
 namespace Vexlune.Tests;
 
@@ -298,21 +298,24 @@ public class PlayControlTests
         var rise = rig.Engine.Find("VirtualCamera")!.GetComponent<camera_move>()!;
         float before = rise.Yoffset;
         rig.Tap();
+        // A frame of 1/60 s runs at most one 0.02 s step, so every step's offset is seen at some frame's end.
+        float afterSixty = float.NaN;
+        bool risingAfterSixty = false;
         for (int i = 0; i < 200 && rig.Game.go_camera; i++)
+        {
             rig.Host.Step();
+            if ((int)MathF.Round((rise.Yoffset - before) / 0.0635f) == 60)
+                (afterSixty, risingAfterSixty) = (rise.Yoffset, rig.Game.go_camera);
+        }
         int steps = (int)MathF.Round((rise.Yoffset - before) / 0.0635f);
         Assert.Equal(61, steps);
+        // Sixty single-precision additions of 0.0635 stay just below 3.81, so the rise goes on one more step.
+        Assert.True(afterSixty < 3.81f && risingAfterSixty, $"after sixty steps the offset was {afterSixty:R}");
         Assert.InRange(rise.Yoffset, 3.86f, 3.88f);
         Assert.True(rig.Game.canAccess);
         FollowBody body = rise.VC.GetFollowBody();
         Assert.Equal((5f, 3f), (body.XDamping, body.YDamping));
         Assert.Equal(rise.Yoffset, body.FollowOffset.Y);
-
-        // Sixty single-precision additions stay just below the end.
-        float y = 0f;
-        for (int i = 0; i < 60; i++)
-            y += 0.0635f;
-        Assert.True(y < 3.81f);
     }
 
     [Theory]
@@ -385,10 +388,10 @@ public class PlayControlTests
     [Fact]
     public void Quitting_with_music_on_hands_the_music_back_at_the_next_launch()
     {
-        string folder;
-        using (var first = new GameRig(GameRig.Returning()))
+        using var data = new TempFolder();
+        string folder = data.Path;
+        using (var first = new GameRig(GameRig.Returning(), folder: folder))
         {
-            folder = first.DataFolder;
             first.Frames(2);
             first.Game.exitGame();
             Assert.Equal(1, first.Engine.Prefs.GetInt("ByExit"));
@@ -398,12 +401,9 @@ public class PlayControlTests
             Assert.True(first.Game.thankyouPanel.ActiveSelf);
             string saved = File.ReadAllText(Path.Combine(folder, "prefs.json"));
             Assert.Contains("\"ByExit\": 1", saved);
-            File.Copy(Path.Combine(folder, "prefs.json"), Path.Combine(Path.GetTempPath(), "vexlune-byexit.json"), true);
         }
 
-        var carried = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(
-            File.ReadAllText(Path.Combine(Path.GetTempPath(), "vexlune-byexit.json")))!;
-        using var second = new GameRig(carried);
+        using var second = new GameRig(folder: folder); // the next launch, on the same data folder
         second.Frames(2);
         Assert.Equal(0, second.Engine.Prefs.GetInt("ByExit"));
         Assert.Equal(1, second.Engine.Prefs.GetInt("Music"));

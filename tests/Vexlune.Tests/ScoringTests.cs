@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexlune.Ball;
-using Vexlune.Play;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 
 namespace Vexlune.Tests;
 
@@ -94,6 +94,32 @@ public class ScoringTests
         rig.CatchIn(rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 45), 0f));
         Assert.Equal(90, g.FinalScore);
         Assert.Equal("+30", popUp.Text);
+    }
+
+    [Theory]
+    [InlineData("Type_1", 10, "+10", "+20")]
+    [InlineData("Type_2", 20, "+20", "+40")]
+    [InlineData("Type_3", 30, "+30", "+60")]
+    [InlineData("Type_4", 40, "+40", "+80")]
+    public void Each_circle_type_awards_its_points_straight_and_twice_them_after_a_white_wall(string tag, int points, string straight, string bounced)
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        rig.StartRun();
+        Gamecontroller g = rig.Game;
+        SceneObject template = Array.Find(g.Circles_Array, c => c.Tag == tag)!;
+        SceneObject first = rig.Engine.Clone(template, new Vector2(0, 30), 0f);
+        SceneObject second = rig.Engine.Clone(template, new Vector2(0, 45), 0f);
+        rig.Host.Step();
+        TextLabel popUp = rig.Ball.plus_ten_text.GetComponent<TextLabel>()!;
+
+        rig.CatchIn(first);
+        Assert.Equal((points, straight), (g.FinalScore, popUp.Text));
+
+        SceneObject white = g.red_white_equidistance.FindDescendant("WhiteWall")!;
+        rig.Free(white.Position + new Vector2(1.2f, 0f), new Vector2(-10f, 0f));
+        Assert.True(rig.Until(() => rig.Ball.isJustBounced, 1));
+        rig.CatchIn(second);
+        Assert.Equal((3 * points, bounced), (g.FinalScore, popUp.Text));
     }
 
     [Fact]

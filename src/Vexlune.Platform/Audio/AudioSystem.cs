@@ -9,13 +9,14 @@ namespace Vexlune.Platform.Audio;
 /// voice is paused is worked out from the two pauses every time either changes, never toggled, so lifting a
 /// suspension leaves every source exactly as the game's own pause wants it.
 /// </remarks>
-public sealed class AudioSystem
+public sealed class AudioSystem : IDisposable
 {
     private readonly List<SoundSource> voiced = [];
     private IAudioBackend backend = new SilentAudioBackend();
     private bool globalPause;
     private bool suspended;
     private float masterVolume = 1f;
+    private bool disposed;
 
     /// <summary>Pauses every source that does not ignore it, as the game's pause does.</summary>
     public bool GlobalPause
@@ -87,7 +88,8 @@ public sealed class AudioSystem
         if (source.Voice < 0 || !ReferenceEquals(source.VoiceClip, clip))
         {
             ReleaseVoice(source);
-            int voice = backend.CreateVoice(clip);
+            // At the device's own rate: made once per clip, then shared by every source and scene load.
+            int voice = backend.CreateVoice(backend.SampleRate > 0 ? clip.At(backend.SampleRate) : clip);
             if (voice < 0)
                 return; // no device, or the clip cannot be played: the game goes on silent
             source.Voice = voice;
@@ -215,8 +217,12 @@ public sealed class AudioSystem
     private float EffectiveVolume(SoundSource source) =>
         (float.IsNaN(source.Volume) ? 0f : Math.Clamp(source.Volume, 0f, 1f)) * masterVolume;
 
-    internal void Dispose()
+    /// <summary>Lets go of every voice and disposes the backend in use (the engine does this as it ends).</summary>
+    public void Dispose()
     {
+        if (disposed)
+            return;
+        disposed = true;
         for (int i = voiced.Count - 1; i >= 0; i--)
             ReleaseVoice(voiced[i]);
         voiced.Clear();

@@ -6,6 +6,12 @@ public interface IAudioBackend : IDisposable
     /// <summary>False when there is no device: every call then does nothing.</summary>
     bool IsAvailable { get; }
 
+    /// <summary>
+    /// The rate the device plays at, or 0 when the backend takes clips at any rate (no device, a recorder).
+    /// The engine hands every clip over at this rate (<see cref="SoundClip.At"/>), so the device never resamples.
+    /// </summary>
+    int SampleRate { get; }
+
     /// <summary>Makes a voice able to play the clip; returns its handle, or -1 when none can be made.</summary>
     int CreateVoice(SoundClip clip);
 

@@ -23,13 +23,18 @@ public sealed class RecordingAudioBackend : IAudioBackend
     private int nextVoice = 1;
 
     /// <param name="maxEvents">A long headless run keeps only about the latest this many events.</param>
-    public RecordingAudioBackend(int maxEvents = 100_000)
+    /// <param name="sampleRate">The rate of the device it stands for; 0 takes clips at any rate.</param>
+    public RecordingAudioBackend(int maxEvents = 100_000, int sampleRate = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxEvents, 2);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleRate);
         this.maxEvents = maxEvents;
+        SampleRate = sampleRate;
     }
 
     public bool IsAvailable => true;
+
+    public int SampleRate { get; }
 
     /// <summary>Seconds of real time given to <see cref="Update"/> so far.</summary>
     public double Time { get; private set; }
@@ -59,6 +64,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public double PositionOf(int voice) => voices.TryGetValue(voice, out VoiceState? v) ? v.Position : 0;
 
     public float VolumeOf(int voice) => voices.TryGetValue(voice, out VoiceState? v) ? v.Volume : 0f;
+
+    /// <summary>The clip a voice was made for, as the engine handed it over.</summary>
+    public SoundClip? ClipOf(int voice) => voices.TryGetValue(voice, out VoiceState? v) ? v.Clip : null;
 
     public int CreateVoice(SoundClip clip)
     {

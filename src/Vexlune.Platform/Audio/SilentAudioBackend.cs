@@ -5,6 +5,8 @@ public sealed class SilentAudioBackend : IAudioBackend
 {
     public bool IsAvailable => false;
 
+    public int SampleRate => 0;
+
     public int CreateVoice(SoundClip clip) => -1;
 
     public void ReleaseVoice(int voice)

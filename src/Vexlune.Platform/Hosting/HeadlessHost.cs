@@ -1,86 +1,71 @@
 using System.Numerics;
 using Vexlune.Platform.Input;
-using Vexlune.Platform.Services.Ads;
 
 namespace Vexlune.Platform.Hosting;
 
 /// <summary>
-/// Runs the engine with no window: a fixed frame time, a seeded random, scripted input and a given data
-/// folder. Tests drive it frame by frame; the command line's --headless runs the game through it.
+/// The host loop with no window: a fixed frame time, a seeded random and a given data folder. Tests drive
+/// it frame by frame and press straight into the engine's input; scripts and recordings go through the
+/// loop's options as they do for a run of the command line.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
-    private readonly SortedDictionary<long, List<InputEvent>> script = [];
-
-    public HeadlessHost(EngineOptions? options = null, double frameTime = DefaultFrameTime)
+    public HeadlessHost(EngineOptions? options = null, double frameTime = DefaultFrameTime, HostOptions? host = null)
     {
         if (!(frameTime > 0))
             throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "the frame time must be positive");
         Engine = new Engine(options);
-        FrameTime = frameTime;
-        adverts = new AdvertGate(Engine);
+        Loop = new HostLoop(Engine, NullSurface.Instance, host) { FixedFrameTime = frameTime };
+        Loop.BeforeFrame += () => BeforeFrame?.Invoke(this);
+        Loop.AfterFrame += () => AfterFrame?.Invoke(this);
     }
-
-    private readonly AdvertGate adverts;
 
     public Engine Engine { get; }
 
+    public HostLoop Loop { get; }
+
     /// <summary>Seconds every frame lasts, unless a script gives a frame its own time.</summary>
-    public double FrameTime { get; set; }
+    public double FrameTime
+    {
+        get => Loop.FixedFrameTime!.Value;
+        set => Loop.FixedFrameTime = value;
+    }
 
     /// <summary>Frames run so far; the next frame to run has this index (the first is frame 0).</summary>
-    public long Frame { get; private set; }
+    public long Frame => Loop.Frame;
 
     /// <summary>Seconds of host time so far: every step adds its frame time, frames run or not.</summary>
-    public double HostTime { get; private set; }
+    public double HostTime => Loop.HostTime;
 
     /// <summary>The centre of the canvas, in input coordinates.</summary>
     public Vector2 Centre => Engine.CanvasSize / 2;
 
-    private readonly Dictionary<long, double> frameTimes = [];
+    /// <summary>The loop's input: what reaches the game or the advert card, and the recorder.</summary>
+    public IInputSink Input => Loop.Input;
 
-    /// <summary>Queues an event for the frame with the given index.</summary>
-    public void At(long frame, InputEvent e)
-    {
-        if (!script.TryGetValue(frame, out List<InputEvent>? list))
-            script[frame] = list = [];
-        list.Add(e);
-    }
+    public void Press(Vector2? at = null) => Deliver(new InputEvent(InputAction.Down, at ?? Centre));
 
-    /// <summary>Gives one frame its own length (a recorded session's frame time).</summary>
-    public void SetFrameTime(long frame, double seconds) => frameTimes[frame] = seconds;
+    public void Release(Vector2? at = null) => Deliver(new InputEvent(InputAction.Up, at ?? Centre));
 
-    public void Press(Vector2? at = null) => Engine.Input.Enqueue(new InputEvent(InputAction.Down, at ?? Centre));
+    public void Back() => Deliver(new InputEvent(InputAction.Back, Centre));
 
-    public void Release(Vector2? at = null) => Engine.Input.Enqueue(new InputEvent(InputAction.Up, at ?? Centre));
-
-    public void Back() => Engine.Input.Enqueue(new InputEvent(InputAction.Back, Centre));
+    /// <summary>A navigation command of the keyboard or the gamepad (move the focus, press the focused button).</summary>
+    public void Navigate(InputAction command) => Deliver(new InputEvent(command, Centre));
 
     /// <summary>
-    /// Runs one frame. While an advert covers the game, a step runs no frame: host time moves on by the
-    /// frame time (the advert's countdown with it) and the frame index stays.
+    /// Hands an event straight to the game for its next frame, as the loop's relay would without an advert
+    /// up: navigation commands to the buttons' queue, the rest to the pointer. Nothing is recorded; input
+    /// meant for the recorder or the advert card goes through <see cref="Input"/>.
     /// </summary>
-    public void Step()
-    {
-        if (!adverts.BeforeFrame(HostTime))
-        {
-            HostTime += FrameTime;
-            return;
-        }
-        if (script.Remove(Frame, out List<InputEvent>? events))
-        {
-            foreach (InputEvent e in events)
-                Engine.Input.Enqueue(e);
-        }
-        double dt = frameTimes.Remove(Frame, out double own) ? own : FrameTime;
-        BeforeFrame?.Invoke(this);
-        Engine.RunFrame(dt);
-        HostTime += dt;
-        Frame++;
-        AfterFrame?.Invoke(this);
-    }
+    public void Deliver(InputEvent e) => InputRelay.ToGame(Engine.Input, Engine.Ui.Navigation, e);
+
+    /// <summary>
+    /// Runs one pass of the loop. While an advert covers the game, a step runs no frame: host time moves on
+    /// by the frame time (the advert's countdown with it) and the frame index stays.
+    /// </summary>
+    public void Step() => Loop.Pass();
 
     /// <summary>Called before each frame that runs (none runs while an advert covers the game).</summary>
     public event Action<HeadlessHost>? BeforeFrame;

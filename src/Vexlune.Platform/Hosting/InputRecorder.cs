@@ -6,34 +6,49 @@ namespace Vexlune.Platform.Hosting;
 
 /// <summary>
 /// Writes what reached the game, frame by frame, in the input script's own form, with a
-/// <c>FRAME time SECONDS</c> line after each frame's events: replayed with the same seed, the run
-/// repeats exactly. Numbers are written so that they read back to the same bits, and nothing is
-/// allocated per line.
+/// <c>FRAME time SECONDS</c> line after each frame's events, and a <c>FRAME advert SECONDS</c> line after
+/// each pass an advert covered (with the input that reached the card before it): replayed with the same
+/// seed, the run repeats exactly, an advert closed by hand included. Numbers are written so that they
+/// read back to the same bits, and nothing is allocated per line. A recording that cannot be written (a
+/// full disk) stops with one line on the error writer; nothing it does ever throws into the game.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter writer;
+    private readonly TextWriter errors;
+    private readonly string name;
     private readonly System.Numerics.Vector2 centre;
     private readonly char[] buffer = new char[128];
     private bool failed;
+    private bool disposed;
 
     /// <param name="canvasSize">The canvas the events are in; a press on the field's centre is written without a point.</param>
-    public InputRecorder(TextWriter writer, System.Numerics.Vector2 canvasSize, string? header = null)
+    /// <param name="errors">Where the one line about a failed recording goes; standard error unless told.</param>
+    /// <param name="name">What the line calls the recording (its file).</param>
+    public InputRecorder(TextWriter writer, System.Numerics.Vector2 canvasSize, string? header = null, TextWriter? errors = null, string name = "the recording")
     {
         this.writer = writer ?? throw new ArgumentNullException(nameof(writer));
+        this.errors = errors ?? Console.Error;
+        this.name = name ?? throw new ArgumentNullException(nameof(name));
         centre = canvasSize / 2;
-        writer.WriteLine("# vexlune input recording: FRAME ACTION [X Y], and FRAME time SECONDS after each frame");
+        Write("# vexlune input recording: FRAME ACTION [X Y], and FRAME time SECONDS after each frame\n");
         if (header is not null)
-            writer.WriteLine("# " + header);
+            Write("# " + header + "\n");
     }
 
-    public static InputRecorder Create(string path, System.Numerics.Vector2 canvasSize, string? header = null)
+    /// <summary>
+    /// Creates (or empties) the file at <paramref name="path"/>. The folder must exist already: a recording
+    /// never makes folders. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// with a reason when the file cannot be opened.
+    /// </summary>
+    public static InputRecorder Create(string path, System.Numerics.Vector2 canvasSize, string? header = null, TextWriter? errors = null)
     {
+        ArgumentException.ThrowIfNullOrEmpty(path);
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            throw new DirectoryNotFoundException($"the folder {folder} does not exist");
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)), canvasSize, header);
+        return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)), canvasSize, header, errors, $"the recording {path}");
     }
 
     /// <summary>Set when writing failed (a full disk); later lines are dropped rather than stopping the game.</summary>
@@ -62,6 +77,9 @@ public sealed class InputRecorder : IDisposable
             case InputAction.Back:
                 n = Word(n, " back");
                 break;
+            case var command when NavigationInput.Carries(command):
+                n = Word(n, NavigationWords.SpacedWordOf(command));
+                break;
         }
         Line(n);
     }
@@ -71,6 +89,14 @@ public sealed class InputRecorder : IDisposable
     public void FrameTime(long frame, double seconds)
     {
         int n = Word(Frame(frame), " time ");
+        seconds.TryFormat(buffer.AsSpan(n), out int written, "R", CultureInfo.InvariantCulture);
+        Line(n + written);
+    }
+
+    /// <summary>A pass an advert covered before <paramref name="frame"/>, written after the input it took.</summary>
+    public void Covered(long frame, double seconds)
+    {
+        int n = Word(Frame(frame), " advert ");
         seconds.TryFormat(buffer.AsSpan(n), out int written, "R", CultureInfo.InvariantCulture);
         Line(n + written);
     }
@@ -106,29 +132,74 @@ public sealed class InputRecorder : IDisposable
             writer.Write(buffer, 0, n);
             writer.Write('\n');
         }
-        catch (IOException)
+        catch (Exception ex) when (IsWriteFailure(ex))
         {
-            failed = true;
+            Fail(ex);
+        }
+    }
+
+    private void Write(string text)
+    {
+        try
+        {
+            writer.Write(text);
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Fail(ex);
         }
     }
 
     public void Flush()
     {
-        if (failed)
+        if (failed || disposed)
             return;
         try
         {
             writer.Flush();
         }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            Fail(ex);
+        }
+    }
+
+    private static bool IsWriteFailure(Exception ex) =>
+        ex is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException;
+
+    /// <summary>Says once what failed, then lets the file go: whatever was still buffered cannot be written either.</summary>
+    private void Fail(Exception ex)
+    {
+        failed = true;
+        try
+        {
+            errors.WriteLine(Services.GameLog.OneLine($"{name} stopped: {ex.Message}; play goes on without it"));
+        }
         catch (IOException)
         {
-            failed = true;
+            // Nowhere left to say it.
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (IsWriteFailure(ex))
+        {
+            // Closing flushes what is buffered; when that fails too, the file is closed all the same.
         }
     }
 
     public void Dispose()
     {
         Flush();
-        writer.Dispose();
+        Close();
     }
 }

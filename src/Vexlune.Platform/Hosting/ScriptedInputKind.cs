@@ -2,7 +2,7 @@ namespace Vexlune.Platform.Hosting;
 
 public enum ScriptedInputKind : byte
 {
-    /// <summary>An input event (down, up, move, back) for the frame.</summary>
+    /// <summary>An input event (down, up, move, back, a navigation command) for the frame.</summary>
     Event,
 
     /// <summary>The press in progress is cancelled without a release (the window lost focus).</summary>
@@ -10,4 +10,7 @@ public enum ScriptedInputKind : byte
 
     /// <summary>The frame lasts the given seconds (a recorded session's frame time).</summary>
     FrameTime,
+
+    /// <summary>A pass an advert covered before the frame, and its length (a recorded session's advert).</summary>
+    Covered,
 }

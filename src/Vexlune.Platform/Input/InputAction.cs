@@ -13,4 +13,25 @@ public enum InputAction : byte
 
     /// <summary>The phone's back key (Escape on the desktop).</summary>
     Back,
+
+    // Navigation among the buttons on screen (keyboard and gamepad). They go to the navigation queue,
+    // never to the pointer: see NavigationInput.
+
+    /// <summary>The focus moves to the next button in reading order (Tab).</summary>
+    FocusNext,
+
+    /// <summary>The focus moves to the previous button in reading order (Shift+Tab).</summary>
+    FocusPrevious,
+
+    /// <summary>The focus moves to the nearest button above (arrow, D-pad, left stick).</summary>
+    FocusUp,
+
+    FocusDown,
+
+    FocusLeft,
+
+    FocusRight,
+
+    /// <summary>The focused button is pressed, as a click on it would (Enter; a pad's south button while a focus shows).</summary>
+    Submit,
 }

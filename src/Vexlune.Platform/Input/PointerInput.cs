@@ -6,6 +6,8 @@ namespace Vexlune.Platform.Input;
 /// The input state of one frame, sampled at its start from the queued events. Each frame carries at
 /// most one pointer edge: a press and release that arrive inside one frame (a touchpad tap) reach the
 /// game as a press in this frame and a release in the next, so neither is lost.
+/// A press that is down when a scene replaces the active one belongs to the scene it began in: the new
+/// scene sees the pointer as up, and neither that press's hold nor its release reaches it.
 /// </summary>
 public sealed class PointerInput
 {
@@ -16,8 +18,14 @@ public sealed class PointerInput
     /// <summary>The primary pointer went down in this frame.</summary>
     public bool Pressed { get; private set; }
 
-    /// <summary>The primary pointer is down in this frame.</summary>
-    public bool Held { get; private set; }
+    /// <summary>The primary pointer is down in this frame, on a press that began in this scene.</summary>
+    public bool Held => down && !fromEarlierScene;
+
+    /// <summary>
+    /// The press in progress was dropped in this frame without a release (the window lost focus): what
+    /// it started must be undone, not finished.
+    /// </summary>
+    public bool Cancelled { get; private set; }
 
     /// <summary>The primary pointer went up in this frame.</summary>
     public bool Released { get; private set; }
@@ -67,17 +75,34 @@ public sealed class PointerInput
 
     private bool cancelPending;
 
+    // The pointer is physically down; and if so, whether that press began before the latest scene load.
+    private bool down;
+    private bool fromEarlierScene;
+
+    /// <summary>A scene replaced the active one: a press still down belongs to the scene it began in.</summary>
+    internal void OnSceneLoaded()
+    {
+        lock (gate)
+        {
+            if (down)
+                fromEarlierScene = true;
+        }
+    }
+
     internal void Sample()
     {
         Pressed = false;
         Released = false;
         BackPressed = false;
+        Cancelled = false;
         lock (gate)
         {
             if (cancelPending)
             {
                 cancelPending = false;
-                Held = false;
+                Cancelled = Held;
+                down = false;
+                fromEarlierScene = false;
             }
             bool edgeTaken = false;
             while (queue.Count > 0)
@@ -98,10 +123,10 @@ public sealed class PointerInput
                     case InputAction.Down:
                         if (edgeTaken)
                             goto done;
-                        if (!Held)
+                        if (!down)
                         {
                             Pressed = true;
-                            Held = true;
+                            down = true;
                             PressBypassesUi = e.BypassesUi;
                             edgeTaken = true;
                         }
@@ -110,10 +135,12 @@ public sealed class PointerInput
                     case InputAction.Up:
                         if (edgeTaken)
                             goto done;
-                        if (Held)
+                        if (down)
                         {
-                            Released = true;
-                            Held = false;
+                            // The release of a press from an earlier scene only ends that press.
+                            Released = !fromEarlierScene;
+                            down = false;
+                            fromEarlierScene = false;
                             edgeTaken = true;
                             Position = e.Position;
                         }

@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Dynamics;
 using Vexlune.Platform.Scene;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Vexlune.Platform.Physics;
@@ -13,32 +14,27 @@ internal sealed class BodyLink
 {
     public const int MaxWaypoints = 4;
 
-    public BodyLink(SceneObject owner, PhysicsBody? component, int id)
-    {
-        Owner = owner;
-        Component = component;
-        Id = id;
-    }
+    public BodyLink(SceneObject owner, PhysicsBody? component, int id) => Reuse(owner, component, id);
 
-    public SceneObject Owner { get; }
+    public SceneObject Owner { get; private set; } = null!;
 
     /// <summary>Null for a body that only carries the colliders of an object without a body.</summary>
-    public PhysicsBody? Component { get; }
+    public PhysicsBody? Component { get; private set; }
 
-    public int Id { get; }
+    public int Id { get; private set; }
 
     public Body? Body;
 
     public readonly List<ColliderLink> Colliders = new(2);
 
     /// <summary>Position in the world's body list, for removal without a search.</summary>
-    public int Index = -1;
+    public int Index;
 
     public bool Removed;
 
     public BodyType Type;
 
-    public bool Enabled = true;
+    public bool Enabled;
 
     /// <summary>A collider-only body starts static and turns kinematic the first time its object moves.</summary>
     public bool Promoted;
@@ -53,12 +49,21 @@ internal sealed class BodyLink
     public Vector2 SyncedScale;
 
     // Settings last applied to the library body.
-    public bool MassDirty = true;
-    public float AppliedMass = float.NaN;
-    public float AppliedLinearDrag = float.NaN;
-    public float AppliedAngularDrag = float.NaN;
+    public bool MassDirty;
+    public float AppliedMass;
+    public float AppliedLinearDrag;
+    public float AppliedAngularDrag;
     public bool AppliedFixedRotation;
-    public float SmallestSolidExtent = float.MaxValue;
+    public float SmallestSolidExtent;
+
+    // Parking: while the body only turns about HullOrigin, every fat box its proxies have (in the tree or in
+    // the parked shadow) lies within HullReach of it, checked proxy by proxy once and kept by turning alone.
+    public bool HullChecked;
+
+    /// <summary>Some of the body's proxies were parked and may still be: false means none is.</summary>
+    public bool MayBeParked;
+    public AVector2 HullOrigin;
+    public float HullReach;
 
     /// <summary>The body is dynamic (free or resting in a parent) and enabled: its path is swept for triggers.</summary>
     public bool Sweeps;
@@ -69,6 +74,40 @@ internal sealed class BodyLink
     public readonly Vector2[] WaypointPositions = new Vector2[MaxWaypoints];
     public readonly float[] WaypointAngles = new float[MaxWaypoints];
     public int WaypointCount;
+
+    /// <summary>Makes the link new for another body: as it was made, arrays and list kept.</summary>
+    public void Reuse(SceneObject owner, PhysicsBody? component, int id)
+    {
+        Owner = owner;
+        Component = component;
+        Id = id;
+        Body = null;
+        Colliders.Clear();
+        Index = -1;
+        Removed = false;
+        Type = default;
+        Enabled = true;
+        Promoted = false;
+        Moving = false;
+        HasSynced = false;
+        SyncedPosition = default;
+        SyncedRotation = 0f;
+        SyncedScale = default;
+        MassDirty = true;
+        AppliedMass = float.NaN;
+        AppliedLinearDrag = float.NaN;
+        AppliedAngularDrag = float.NaN;
+        AppliedFixedRotation = false;
+        SmallestSolidExtent = float.MaxValue;
+        HullChecked = false;
+        MayBeParked = false;
+        HullOrigin = default;
+        HullReach = 0f;
+        Sweeps = false;
+        StartPosition = default;
+        StartAngle = 0f;
+        WaypointCount = 0;
+    }
 
     public bool IsFreeDynamic => Type == BodyType.Dynamic;
 

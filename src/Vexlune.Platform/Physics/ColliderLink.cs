@@ -7,16 +7,12 @@ namespace Vexlune.Platform.Physics;
 /// <summary>What the world keeps for one collider: its fixture, the shape it was built from, its sweep data.</summary>
 internal sealed class ColliderLink
 {
-    public ColliderLink(Collider collider, int id)
-    {
-        Collider = collider;
-        Id = id;
-    }
+    public ColliderLink(Collider collider, int id) => Reuse(collider, id);
 
-    public Collider Collider { get; }
+    public Collider Collider { get; private set; } = null!;
 
-    /// <summary>Never reused, so pair keys of removed colliders cannot alias new ones.</summary>
-    public int Id { get; }
+    /// <summary>Never given twice, even when the link is, so pair keys of removed colliders cannot alias new ones.</summary>
+    public int Id { get; private set; }
 
     public BodyLink? Body;
 
@@ -34,17 +30,17 @@ internal sealed class ColliderLink
     public bool On;
 
     /// <summary>Whether the fixture currently filters everything out (Aether fixtures have no enabled flag).</summary>
-    public bool FilteredOut = true;
+    public bool FilteredOut;
 
     /// <summary>Sweep sample spacing: half the shape's smallest extent, with a floor for thin shapes.</summary>
-    public float SampleSpacing = 0.05f;
+    public float SampleSpacing;
 
     /// <summary>Farthest point of the shape from its body's origin, to bound the sweep of a turn.</summary>
     public float Reach;
 
-    public float AppliedRestitution = float.NaN;
+    public float AppliedRestitution;
 
-    public float AppliedFriction = float.NaN;
+    public float AppliedFriction;
 
     // The settings the fixture was built from; any difference rebuilds it before the next step.
     public bool Built;
@@ -55,6 +51,32 @@ internal sealed class ColliderLink
     public float BuiltRadius;
     public Vector2 BuiltSize;
     public Vector2[]? BuiltPoints;
+
+    /// <summary>Makes the link new for another collider, with a new id: as it was made.</summary>
+    public void Reuse(Collider collider, int id)
+    {
+        Collider = collider;
+        Id = id;
+        Body = null;
+        Fixture = null;
+        Proxies = [];
+        ChildCount = 0;
+        Removed = false;
+        On = false;
+        FilteredOut = true;
+        SampleSpacing = 0.05f;
+        Reach = 0f;
+        AppliedRestitution = float.NaN;
+        AppliedFriction = float.NaN;
+        Built = false;
+        BuiltVersion = 0;
+        BuiltTrigger = false;
+        BuiltOffset = default;
+        BuiltScale = default;
+        BuiltRadius = 0f;
+        BuiltSize = default;
+        BuiltPoints = null;
+    }
 
     public bool ShapeChanged(Vector2 scale)
     {

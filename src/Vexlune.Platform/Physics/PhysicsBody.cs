@@ -25,9 +25,10 @@ public sealed class PhysicsBody : Component
 
     internal Vector2 PendingForce;
 
-    internal Vector2 velocity;
+    // As of the last step; the physics world writes these directly, without marking a write of the game's.
+    internal Vector2 SteppedVelocity;
 
-    internal float angularVelocity;
+    internal float SteppedAngularVelocity;
 
     internal bool VelocityWritten;
 
@@ -40,10 +41,10 @@ public sealed class PhysicsBody : Component
     /// </summary>
     public Vector2 Velocity
     {
-        get => velocity;
+        get => SteppedVelocity;
         set
         {
-            velocity = value;
+            SteppedVelocity = value;
             VelocityWritten = true;
         }
     }
@@ -51,10 +52,10 @@ public sealed class PhysicsBody : Component
     /// <summary>Degrees per second about z.</summary>
     public float AngularVelocity
     {
-        get => angularVelocity;
+        get => SteppedAngularVelocity;
         set
         {
-            angularVelocity = value;
+            SteppedAngularVelocity = value;
             AngularVelocityWritten = true;
         }
     }

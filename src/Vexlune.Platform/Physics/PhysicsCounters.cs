@@ -8,6 +8,9 @@ namespace Vexlune.Platform.Physics;
 /// </summary>
 public sealed class PhysicsCounters
 {
+    /// <summary>Whether steps are timed and their allocations counted (the four figures below); a run with no use for them turns it off.</summary>
+    public bool Measured { get; set; } = true;
+
     public long Steps { get; internal set; }
 
     /// <summary>Library bodies, including those made for colliders on objects without a body.</summary>
@@ -19,6 +22,27 @@ public sealed class PhysicsCounters
     public int Contacts { get; internal set; }
 
     public int TouchingTriggerPairs { get; internal set; }
+
+    /// <summary>Broadphase proxies no moving body could reach in the last step, left out of the tree's work.</summary>
+    public int ParkedProxies { get; internal set; }
+
+    /// <summary>Moves of parked proxies that the tree was spared so far.</summary>
+    public long ParkedMoves { get; internal set; }
+
+    /// <summary>Parked proxies handed back to the tree after their parked moves changed their box.</summary>
+    public long ParkedRestores { get; internal set; }
+
+    /// <summary>Parked proxies that a moving body reached after all (none are expected; any could change play).</summary>
+    public long ParkingMisses { get; internal set; }
+
+    /// <summary>Fixtures and collider-only library bodies taken over from removed colliders, and those made anew.</summary>
+    public long ReusedFixtures { get; internal set; }
+
+    public long NewFixtures { get; internal set; }
+
+    public long ReusedBodies { get; internal set; }
+
+    public long NewBodies { get; internal set; }
 
     /// <summary>Time in whole steps: our preparation, the library's step, the write-back and the trigger sweep.</summary>
     public long StepTicks { get; internal set; }

@@ -16,6 +16,10 @@ namespace Vexlune.Platform.Physics;
 /// before a step: bodies and fixtures for colliders that came or went, on/off switches, transforms that
 /// game code changed, forces and velocity writes. During the step the library's callbacks only record;
 /// entries and contacts reach the scene afterwards through <see cref="DeliverContacts"/>.
+/// Two worlds must never step at the same time, on any threads: the library keeps scratch objects in
+/// static fields that every world shares (the edge a chain or edge contact is read into, the contact
+/// type table, the time-of-impact solver's separation function), so concurrent steps corrupt each
+/// other's collisions. One world per process at a time, or several stepped one after another.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -26,6 +30,8 @@ public sealed class PhysicsWorld
 
     private readonly Engine engine;
     private readonly World world;
+    private readonly ParkedBroadPhase broadPhase = new();
+    private readonly ProxyParking parking;
     private readonly List<BodyLink> bodies = new(64);
     private readonly Dictionary<SceneObject, BodyLink> colliderOnlyBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyLink> newBodies = new(16);
@@ -35,6 +41,15 @@ public sealed class PhysicsWorld
     private readonly List<PendingCollision> collisions = new(16);
     private readonly List<PendingTrigger> triggerEntries = new(16);
     private readonly TriggerSweep triggers = new();
+
+    // What removed bodies and colliders leave behind, for the next ones: the links, collider-only library
+    // bodies and fixtures with their shapes. Released once the step that removed them is over.
+    private readonly Stack<BodyLink> spareBodyLinks = new(16);
+    private readonly Stack<ColliderLink> spareColliderLinks = new(32);
+    private readonly Stack<Body> spareBodies = new(16);
+    private readonly SpareFixtures spareFixtures = new();
+    private readonly List<BodyLink> retiredBodyLinks = new(16);
+    private readonly List<ColliderLink> retiredColliderLinks = new(32);
     private int nextId = 1;
     private int colliderCount;
     private bool disposed;
@@ -43,13 +58,20 @@ public sealed class PhysicsWorld
     {
         this.engine = engine;
         // Gravity is applied per body as a force, which gives each body its own gravity scale.
-        world = new World(AVector2.Zero);
+        world = new World(broadPhase) { Gravity = AVector2.Zero };
+        parking = new ProxyParking(broadPhase);
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
     }
 
     /// <summary>World gravity in units per second squared, scaled per body by its gravity scale.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Whether proxies no moving body can reach are parked (see <see cref="ParkedBroadPhase"/>); off, every proxy is moved in the tree.</summary>
+    internal bool ParksUnreachable { get; set; } = true;
+
+    /// <summary>Whether what removed colliders leave behind is kept for later ones; off, everything is made new.</summary>
+    internal bool ReusesRemoved { get; set; } = true;
 
     /// <summary>Counts and timings for diagnostics and benchmarks.</summary>
     public PhysicsCounters Counters { get; } = new();
@@ -60,7 +82,7 @@ public sealed class PhysicsWorld
     {
         if (disposed || body.Handle is not null)
             return;
-        body.Handle = new BodyLink(body.Owner, body, nextId++);
+        body.Handle = NewBodyLink(body.Owner, body);
         newBodies.Add(body.Handle);
     }
 
@@ -68,8 +90,12 @@ public sealed class PhysicsWorld
     {
         if (disposed || collider.Handle is not null)
             return;
-        collider.Handle = new ColliderLink(collider, nextId++);
-        newColliders.Add(collider.Handle);
+        if (spareColliderLinks.TryPop(out ColliderLink? link))
+            link.Reuse(collider, nextId++);
+        else
+            link = new ColliderLink(collider, nextId++);
+        collider.Handle = link;
+        newColliders.Add(link);
     }
 
     internal void OnRemoved(Component component)
@@ -86,32 +112,54 @@ public sealed class PhysicsWorld
     {
         if (disposed || !(seconds > 0f))
             return;
-        long startTicks = Stopwatch.GetTimestamp();
-        long startBytes = GC.GetAllocatedBytesForCurrentThread();
+        bool measured = Counters.Measured;
+        long startTicks = measured ? Stopwatch.GetTimestamp() : 0;
+        long startBytes = measured ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
         ApplyRemovals();
         AddNewBodies();
         AddNewColliders();
         for (int i = 0; i < bodies.Count; i++)
             PrepareBody(bodies[i], seconds);
+        if (ParksUnreachable)
+            parking.Decide(bodies, seconds);
+        else
+            parking.UnparkAll();
 
-        long aetherTicks = Stopwatch.GetTimestamp();
-        long aetherBytes = GC.GetAllocatedBytesForCurrentThread();
-        world.Step(seconds);
-        Counters.AetherBytes += GC.GetAllocatedBytesForCurrentThread() - aetherBytes;
-        Counters.AetherTicks += Stopwatch.GetTimestamp() - aetherTicks;
+        if (measured)
+        {
+            long aetherTicks = Stopwatch.GetTimestamp();
+            long aetherBytes = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(seconds);
+            Counters.AetherBytes += GC.GetAllocatedBytesForCurrentThread() - aetherBytes;
+            Counters.AetherTicks += Stopwatch.GetTimestamp() - aetherTicks;
+        }
+        else
+        {
+            world.Step(seconds);
+        }
 
         for (int i = 0; i < bodies.Count; i++)
             FinishBody(bodies[i]);
         triggers.Detect(world, bodies, triggerEntries);
+        parking.Audit(bodies, triggers.QueriedBoxes);
+
+        ReleaseRetired();
 
         Counters.Steps++;
+        Counters.ParkedProxies = broadPhase.ParkedCount;
+        Counters.ParkedMoves = broadPhase.ShadowMoves;
+        Counters.ParkedRestores = broadPhase.Restores;
+        Counters.ParkingMisses = parking.Misses;
         Counters.Bodies = bodies.Count;
         Counters.Colliders = colliderCount;
         Counters.Contacts = world.ContactCount;
         Counters.TouchingTriggerPairs = triggers.TouchingPairs;
-        Counters.StepBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
-        Counters.StepTicks += Stopwatch.GetTimestamp() - startTicks;
+        if (measured)
+        {
+            Counters.StepBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            Counters.StepTicks += Stopwatch.GetTimestamp() - startTicks;
+        }
     }
 
     /// <summary>Hands the step's trigger entries and new solid contacts to both sides, outside the step.</summary>
@@ -163,6 +211,10 @@ public sealed class PhysicsWorld
         collisions.Clear();
         triggerEntries.Clear();
         triggers.Clear();
+        spareFixtures.Clear();
+        spareBodies.Clear();
+        retiredBodyLinks.Clear();
+        retiredColliderLinks.Clear();
     }
 
     // ---- bringing the library's world up to date ----------------------------------------------
@@ -180,6 +232,7 @@ public sealed class PhysicsWorld
                 case Collider { Handle: { } link }:
                     link.Removed = true;
                     DetachCollider(link);
+                    retiredColliderLinks.Add(link);
                     break;
             }
         }
@@ -188,9 +241,26 @@ public sealed class PhysicsWorld
 
     private void RemoveBody(BodyLink link)
     {
-        if (link.Body is not null)
+        if (link.Body is { } body)
         {
-            world.Remove(link.Body);
+            // A collider-only body left without fixtures goes back to how the library makes one (static,
+            // awake, enabled, at rest) while it is still in the world, so a later body can be this one.
+            bool keep = ReusesRemoved && link.Component is null && body.FixtureList.Count == 0;
+            if (keep)
+            {
+                body.Enabled = true;
+                body.BodyType = BodyType.Static;
+                body.Awake = false;
+                body.Awake = true;
+            }
+            world.Remove(body);
+            if (keep)
+            {
+                body.Position = AVector2.Zero;
+                body.Rotation = 0f;
+                body.Tag = null;
+                spareBodies.Push(body);
+            }
             link.Body = null;
         }
         if (link.Index >= 0)
@@ -216,6 +286,7 @@ public sealed class PhysicsWorld
                 newColliders.Add(c);
         }
         link.Colliders.Clear();
+        retiredBodyLinks.Add(link);
     }
 
     private void DetachCollider(ColliderLink link)
@@ -227,6 +298,11 @@ public sealed class PhysicsWorld
         {
             body.Body.Remove(link.Fixture);
             body.MassDirty = true;
+            if (ReusesRemoved)
+            {
+                spareFixtures.Keep(link.Fixture, link.Proxies, link.SampleSpacing, link.Reach);
+                link.Proxies = [];
+            }
         }
         link.Fixture = null;
         link.Body = null;
@@ -251,7 +327,19 @@ public sealed class PhysicsWorld
     private void CreateBody(BodyLink link)
     {
         link.Type = DesiredType(link);
-        link.Body = world.CreateBody(AVector2.Zero, 0f, link.Type);
+        if (link.Component is null && spareBodies.TryPop(out Body? spare))
+        {
+            // As the library's CreateBody does: the type while outside the world, then in.
+            spare.BodyType = link.Type;
+            world.Add(spare);
+            link.Body = spare;
+            Counters.ReusedBodies++;
+        }
+        else
+        {
+            link.Body = world.CreateBody(AVector2.Zero, 0f, link.Type);
+            Counters.NewBodies++;
+        }
         link.Body.Tag = link;
         link.Index = bodies.Count;
         bodies.Add(link);
@@ -297,18 +385,49 @@ public sealed class PhysicsWorld
         {
             // A body that has not come to life yet (it is disabled) still owns the object's colliders.
             if (component.Handle is null)
-                component.Handle = new BodyLink(owner, component, nextId++);
+                component.Handle = NewBodyLink(owner, component);
             if (component.Handle.Index < 0)
                 CreateBody(component.Handle);
             return component.Handle;
         }
         if (!colliderOnlyBodies.TryGetValue(owner, out BodyLink? link))
         {
-            link = new BodyLink(owner, null, nextId++);
+            link = NewBodyLink(owner, null);
             colliderOnlyBodies.Add(owner, link);
             CreateBody(link);
         }
         return link;
+    }
+
+    private BodyLink NewBodyLink(SceneObject owner, PhysicsBody? component)
+    {
+        if (!spareBodyLinks.TryPop(out BodyLink? link))
+            return new BodyLink(owner, component, nextId++);
+        link.Reuse(owner, component, nextId++);
+        return link;
+    }
+
+    /// <summary>Links the step removed become spares once nothing of the step can still reach them.</summary>
+    private void ReleaseRetired()
+    {
+        foreach (ColliderLink link in retiredColliderLinks)
+        {
+            if (ReferenceEquals(link.Collider.Handle, link))
+                link.Collider.Handle = null;
+            link.Reuse(null!, 0);
+            if (ReusesRemoved)
+                spareColliderLinks.Push(link);
+        }
+        retiredColliderLinks.Clear();
+        foreach (BodyLink link in retiredBodyLinks)
+        {
+            if (link.Component is { } component && ReferenceEquals(component.Handle, link))
+                component.Handle = null;
+            link.Reuse(null!, null, 0);
+            if (ReusesRemoved)
+                spareBodyLinks.Push(link);
+        }
+        retiredBodyLinks.Clear();
     }
 
     private static BodyType DesiredType(BodyLink link)
@@ -397,11 +516,11 @@ public sealed class PhysicsWorld
         {
             ApplySettings(link, body, component);
             if (component.Kind == BodyKind.Kinematic && owner.Parent is null
-                && (component.velocity != Vector2.Zero || component.angularVelocity != 0f))
+                && (component.SteppedVelocity != Vector2.Zero || component.SteppedAngularVelocity != 0f))
             {
                 // A free kinematic body given a velocity moves its object; the body then follows as usual.
-                owner.LocalPosition += component.velocity * dt;
-                owner.LocalRotation = SceneObject.NormaliseDegrees(owner.LocalRotation + component.angularVelocity * dt);
+                owner.LocalPosition += component.SteppedVelocity * dt;
+                owner.LocalRotation = SceneObject.NormaliseDegrees(owner.LocalRotation + component.SteppedAngularVelocity * dt);
             }
         }
 
@@ -416,8 +535,8 @@ public sealed class PhysicsWorld
                 component.PendingForce = Vector2.Zero;
                 if (component.Kind != BodyKind.Kinematic || owner.Parent is not null)
                 {
-                    component.velocity = Vector2.Zero;
-                    component.angularVelocity = 0f;
+                    component.SteppedVelocity = Vector2.Zero;
+                    component.SteppedAngularVelocity = 0f;
                 }
                 component.VelocityWritten = false;
                 component.AngularVelocityWritten = false;
@@ -445,24 +564,40 @@ public sealed class PhysicsWorld
         c.ChildCount = 0;
         c.FilteredOut = true;
         c.AppliedRestitution = c.AppliedFriction = float.NaN;
-        Shape? shape = ShapeBuilder.Build(c.Collider, scale, out float spacing, out float reach, out string? problem);
-        if (shape is null)
+        Fixture fixture;
+        if (ReusesRemoved && spareFixtures.TryTake(c.Collider, scale, out SpareFixtures.Spare spare))
         {
-            engine.Log.Error($"'{c.Collider.Owner.Name}' collides with nothing: {problem}");
-            return;
+            // The very shape this collider would be built to, kept from a removed one.
+            fixture = spare.Fixture;
+            body.Add(fixture);
+            Counters.ReusedFixtures++;
+            c.SampleSpacing = spare.SampleSpacing;
+            c.Reach = spare.Reach;
+            c.Proxies = spare.Proxies;
+            c.ChildCount = fixture.Shape.ChildCount;
         }
-        Fixture fixture = body.CreateFixture(shape);
+        else
+        {
+            Shape? shape = ShapeBuilder.Build(c.Collider, scale, out float spacing, out float reach, out string? problem);
+            if (shape is null)
+            {
+                engine.Log.Error($"'{c.Collider.Owner.Name}' collides with nothing: {problem}");
+                return;
+            }
+            fixture = body.CreateFixture(shape);
+            Counters.NewFixtures++;
+            c.SampleSpacing = spacing;
+            c.Reach = reach;
+            c.ChildCount = fixture.Shape.ChildCount;
+            if (c.Proxies.Length != c.ChildCount)
+                c.Proxies = new DistanceProxy[c.ChildCount];
+            for (int i = 0; i < c.ChildCount; i++)
+                c.Proxies[i] = new DistanceProxy(fixture.Shape, i);
+        }
         fixture.Tag = c;
         fixture.IsSensor = c.Collider.IsTrigger;
         fixture.CollidesWith = Category.None;
         c.Fixture = fixture;
-        c.SampleSpacing = spacing;
-        c.Reach = reach;
-        c.ChildCount = fixture.Shape.ChildCount;
-        if (c.Proxies.Length != c.ChildCount)
-            c.Proxies = new DistanceProxy[c.ChildCount];
-        for (int i = 0; i < c.ChildCount; i++)
-            c.Proxies[i] = new DistanceProxy(fixture.Shape, i);
 
         float smallest = float.MaxValue;
         foreach (ColliderLink other in link.Colliders)
@@ -504,7 +639,7 @@ public sealed class PhysicsWorld
     /// is driven there over the step (so what it hits feels its motion) unless the jump is too large; a free
     /// dynamic body is placed (a teleport keeps its velocity), and takes the object's rotation as its angle.
     /// </summary>
-    private static void SyncTransform(BodyLink link, Body body, SceneObject owner, bool place, float dt)
+    private void SyncTransform(BodyLink link, Body body, SceneObject owner, bool place, float dt)
     {
         Vector2 position = owner.Position;
         float rotation = owner.Rotation;
@@ -523,6 +658,7 @@ public sealed class PhysicsWorld
         AVector2 target = PhysicsMath.ToAether(position);
         if (link.Type == BodyType.Dynamic)
         {
+            BeforeTeleport(link);
             if (position != link.SyncedPosition || place)
                 body.SetTransform(ref target, angle);
             else
@@ -534,6 +670,7 @@ public sealed class PhysicsWorld
         }
         else if (place || link.Type == BodyType.Static && link.Component is not null)
         {
+            BeforeTeleport(link);
             body.SetTransform(ref target, angle);
             if (link.Type == BodyType.Kinematic)
             {
@@ -555,6 +692,7 @@ public sealed class PhysicsWorld
             float turn = PhysicsMath.WrapPi(angle - body.Rotation);
             if (travel.LengthSquared() > MaxDrivenTranslation * MaxDrivenTranslation || MathF.Abs(turn) > MaxDrivenRotation)
             {
+                BeforeTeleport(link);
                 body.SetTransform(ref target, angle);
                 body.LinearVelocity = AVector2.Zero;
                 body.AngularVelocity = 0f;
@@ -573,17 +711,29 @@ public sealed class PhysicsWorld
         link.HasSynced = true;
     }
 
+    /// <summary>
+    /// A teleport looks for the body's new pairs at once: what it may meet must be in the tree as it really
+    /// is. A moving body may land anywhere, so everything parked goes back; anything else only needs its own.
+    /// </summary>
+    private void BeforeTeleport(BodyLink link)
+    {
+        if (link.Type == BodyType.Dynamic || link.Component?.Kind == BodyKind.Dynamic)
+            parking.UnparkAll();
+        else
+            parking.Unpark(link);
+    }
+
     private void ApplyMotion(BodyLink link, Body body, PhysicsBody component, float dt)
     {
         if (component.VelocityWritten)
         {
-            body.LinearVelocity = PhysicsMath.ToAether(component.velocity);
+            body.LinearVelocity = PhysicsMath.ToAether(component.SteppedVelocity);
             component.VelocityWritten = false;
             body.Awake = true;
         }
         if (component.AngularVelocityWritten)
         {
-            body.AngularVelocity = component.FixedRotation ? 0f : component.angularVelocity * PhysicsMath.DegToRad;
+            body.AngularVelocity = component.FixedRotation ? 0f : component.SteppedAngularVelocity * PhysicsMath.DegToRad;
             component.AngularVelocityWritten = false;
             body.Awake = true;
         }
@@ -613,8 +763,8 @@ public sealed class PhysicsWorld
             owner.LocalRotation = SceneObject.NormaliseDegrees(body.Rotation * PhysicsMath.RadToDeg);
         link.SyncedPosition = owner.Position;
         link.SyncedRotation = owner.Rotation;
-        component.velocity = PhysicsMath.ToNumerics(body.LinearVelocity);
-        component.angularVelocity = body.AngularVelocity * PhysicsMath.RadToDeg;
+        component.SteppedVelocity = PhysicsMath.ToNumerics(body.LinearVelocity);
+        component.SteppedAngularVelocity = body.AngularVelocity * PhysicsMath.RadToDeg;
     }
 
     // ---- the library's callbacks: record only, never change its world -------------------------

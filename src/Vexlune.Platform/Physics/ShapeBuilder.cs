@@ -80,4 +80,42 @@ internal static class ShapeBuilder
                 return null;
         }
     }
+
+    /// <summary>
+    /// Whether <see cref="Build"/> would make exactly <paramref name="shape"/> (value for value) for the
+    /// collider at this scale, so a kept fixture can stand in for a new one. Circles and edge chains, the
+    /// shapes that come and go with cloned objects, are compared; anything else is built anew.
+    /// </summary>
+    public static bool Matches(Collider collider, Vector2 scale, Shape shape)
+    {
+        Vector2 centre = collider.Offset * scale;
+        switch (collider)
+        {
+            case CircleCollider circle when shape is CircleShape built:
+            {
+                float r = circle.Radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+                return r > 0f && built.Radius == r && built.Position == PhysicsMath.ToAether(centre)
+                    && built.Density == (collider.IsTrigger ? 0f : 1f);
+            }
+            case EdgeCollider edge when shape is ChainShape built:
+            {
+                Vertices kept = built.Vertices;
+                int count = 0;
+                AVector2 last = default;
+                foreach (Vector2 local in edge.Points)
+                {
+                    Vector2 p = (local + collider.Offset) * scale;
+                    if (count > 0 && Vector2.Distance(PhysicsMath.ToNumerics(last), p) < MinPieceLength)
+                        continue;
+                    last = PhysicsMath.ToAether(p);
+                    if (count >= kept.Count || kept[count] != last)
+                        return false;
+                    count++;
+                }
+                return count == kept.Count && count >= 2;
+            }
+            default:
+                return false;
+        }
+    }
 }

@@ -36,6 +36,9 @@ internal sealed class TriggerSweep
 
     public TriggerSweep() => queryCallback = OnProxyFound;
 
+    /// <summary>The boxes the last step's sweeps looked for triggers in.</summary>
+    public List<AABB> QueriedBoxes { get; } = new(8);
+
     /// <summary>Pairs touching as of the last step.</summary>
     public int TouchingPairs => touching.Count;
 
@@ -43,12 +46,14 @@ internal sealed class TriggerSweep
     {
         (touching, touchingBefore) = (touchingBefore, touching);
         touching.Clear();
+        QueriedBoxes.Clear();
         broadPhase = world.ContactManager.BroadPhase;
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyLink mover = bodies[i];
             if (!mover.Sweeps)
                 continue;
+            int first = entries.Count;
             List<ColliderLink> colliders = mover.Colliders;
             for (int c = 0; c < colliders.Count; c++)
             {
@@ -58,8 +63,30 @@ internal sealed class TriggerSweep
                 for (int child = 0; child < moving.ChildCount; child++)
                     SweepChild(mover, moving, child, entries);
             }
+            InCreationOrder(entries, first);
         }
         querying = null;
+    }
+
+    /// <summary>
+    /// The broadphase finds candidates in the order of its tree, which depends on everything that ever moved
+    /// in it; a body's entries of one step are handed on in the order their triggers were made instead, so
+    /// which of two triggers met in the same step comes first never hangs on the tree's shape.
+    /// </summary>
+    private static void InCreationOrder(List<PendingTrigger> entries, int first)
+    {
+        for (int i = first + 1; i < entries.Count; i++)
+        {
+            PendingTrigger entry = entries[i];
+            int id = entry.Trigger.Handle!.Id;
+            int j = i - 1;
+            while (j >= first && entries[j].Trigger.Handle!.Id > id)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = entry;
+        }
     }
 
     public void Clear()
@@ -94,6 +121,7 @@ internal sealed class TriggerSweep
         }
 
         candidates.Clear();
+        QueriedBoxes.Add(box);
         querying = mover;
         broadPhase!.Query(queryCallback, ref box);
         for (int k = 0; k < candidates.Count; k++)

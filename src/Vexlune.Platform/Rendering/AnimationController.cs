@@ -26,6 +26,10 @@ public sealed class AnimationController : Component
 
     private int defaultState;
     private int current = -1;
+
+    // No transition can fire until a parameter is written, the state changes or the transitions do: the
+    // last look found none ready, and none it could reach waits on an exit time.
+    private bool transitionsSettled;
     private float stateTime;
 
     // A blend eases from where the old state was towards the new one; interrupting a blend freezes the
@@ -39,14 +43,62 @@ public sealed class AnimationController : Component
     private Vector2 poseScale = Vector2.One;
     private Rgba poseTint = Rgba.White;
 
+    // The outputs are evaluated when someone reads them, from what the machine held at its last sample:
+    // most frames of most animations are never looked at (nothing is drawn headless, hidden objects are
+    // not drawn at all), and a read gives exactly what sampling every frame would have given.
+    private Vector2 offset;
+    private Vector2 scaleFactor = Vector2.One;
+    private Rgba tint = Rgba.White;
+    private AnimationClip? pendingClip;
+    private float pendingTime;
+    private bool pendingBlend;
+    private BlendFrom pendingBlendFrom;
+    private bool samplePending;
+
     /// <summary>Added to the object's position when drawn (local units of its parent).</summary>
-    public Vector2 Offset { get; internal set; }
+    public Vector2 Offset
+    {
+        get
+        {
+            EvaluatePending();
+            return offset;
+        }
+        internal set
+        {
+            EvaluatePending();
+            offset = value;
+        }
+    }
 
     /// <summary>Multiplies the object's scale when drawn.</summary>
-    public Vector2 ScaleFactor { get; internal set; } = Vector2.One;
+    public Vector2 ScaleFactor
+    {
+        get
+        {
+            EvaluatePending();
+            return scaleFactor;
+        }
+        internal set
+        {
+            EvaluatePending();
+            scaleFactor = value;
+        }
+    }
 
     /// <summary>Multiplies the object's colour (alpha included) when drawn.</summary>
-    public Rgba Tint { get; internal set; } = Rgba.White;
+    public Rgba Tint
+    {
+        get
+        {
+            EvaluatePending();
+            return tint;
+        }
+        internal set
+        {
+            EvaluatePending();
+            tint = value;
+        }
+    }
 
     /// <summary>Keep state and parameters through a disable instead of starting over from the default state.</summary>
     public bool KeepStateWhenDisabled;
@@ -96,6 +148,7 @@ public sealed class AnimationController : Component
     {
         var transition = new AnimationTransition(this, RequireState(from), RequireState(to));
         transitions.Add(transition);
+        transitionsSettled = false;
         return transition;
     }
 
@@ -104,6 +157,7 @@ public sealed class AnimationController : Component
     {
         var transition = new AnimationTransition(this, AnimationTransition.AnyState, RequireState(to));
         transitions.Add(transition);
+        transitionsSettled = false;
         return transition;
     }
 
@@ -139,14 +193,22 @@ public sealed class AnimationController : Component
         return index;
     }
 
-    public void SetBool(string name, bool value) => parameters[ParameterIndex(name)] = value;
+    internal void TransitionsChanged() => transitionsSettled = false;
+
+    public void SetBool(string name, bool value) => Write(ParameterIndex(name), value);
 
     public bool GetBool(string name) => parameters[ParameterIndex(name)];
 
     /// <summary>Sets a trigger: it stays set until a transition that tests it fires, or it is reset.</summary>
-    public void SetTrigger(string name) => parameters[ParameterIndex(name)] = true;
+    public void SetTrigger(string name) => Write(ParameterIndex(name), true);
 
-    public void ResetTrigger(string name) => parameters[ParameterIndex(name)] = false;
+    public void ResetTrigger(string name) => Write(ParameterIndex(name), false);
+
+    private void Write(int parameter, bool value)
+    {
+        parameters[parameter] = value;
+        transitionsSettled = false;
+    }
 
     public bool IsTriggerSet(string name) => parameters[ParameterIndex(name)];
 
@@ -165,15 +227,17 @@ public sealed class AnimationController : Component
     public void Restart()
     {
         Array.Clear(parameters);
+        transitionsSettled = false;
         current = -1;
         previous = -1;
         blendSeconds = 0f;
         blendElapsed = 0f;
         blendFromPose = false;
         stateTime = 0f;
-        Offset = Vector2.Zero;
-        ScaleFactor = Vector2.One;
-        Tint = Rgba.White;
+        samplePending = false;
+        offset = Vector2.Zero;
+        scaleFactor = Vector2.One;
+        tint = Rgba.White;
     }
 
     protected override void OnFrame() => Advance(RunsInRealTime ? Clock.UnscaledFrameTime : Clock.FrameTime);
@@ -193,6 +257,7 @@ public sealed class AnimationController : Component
         foreach (AnimationTransition t in transitions)
             copies.Add(t.CopyFor(this));
         transitions = copies;
+        transitionsSettled = false;
         finishEvents = [.. finishEvents];
     }
 
@@ -238,7 +303,10 @@ public sealed class AnimationController : Component
 
     private void TryTransition()
     {
+        if (transitionsSettled)
+            return;
         // One transition a frame at most, those from any state first, each list in the order it was built.
+        bool waitsOnTime = false;
         int count = transitions.Count;
         for (int i = 0; i < count; i++)
         {
@@ -250,16 +318,21 @@ public sealed class AnimationController : Component
                 Fire(t);
                 return;
             }
+            waitsOnTime |= t.HasExitTime;
         }
         for (int i = 0; i < count; i++)
         {
             AnimationTransition t = transitions[i];
-            if (t.From == current && Ready(t))
+            if (t.From != current)
+                continue;
+            if (Ready(t))
             {
                 Fire(t);
                 return;
             }
+            waitsOnTime |= t.HasExitTime;
         }
+        transitionsSettled = !waitsOnTime;
     }
 
     private bool Ready(AnimationTransition t)
@@ -314,36 +387,58 @@ public sealed class AnimationController : Component
         current = state;
         stateTime = 0f;
         finishFired = false;
+        transitionsSettled = false;
     }
 
+    /// <summary>Notes where the machine is; the outputs follow from it when they are read.</summary>
     private void Sample()
     {
         if (current < 0)
             return;
         AnimationState state = states[current];
-        state.Clip.Sample(stateTime * state.Speed, out Vector2 offset, out Vector2 scale, out Rgba tint);
-        if (IsBlending)
+        pendingClip = state.Clip;
+        pendingTime = stateTime * state.Speed;
+        pendingBlend = IsBlending;
+        if (pendingBlend)
         {
+            // A blend also needs what it blends from, as it stands now.
+            AnimationState? old = blendFromPose ? null : states[previous];
+            pendingBlendFrom = new BlendFrom(old?.Clip, old is null ? 0f : previousTime * old.Speed,
+                blendElapsed / blendSeconds, poseOffset, poseScale, poseTint);
+        }
+        samplePending = true;
+    }
+
+    private void EvaluatePending()
+    {
+        if (!samplePending)
+            return;
+        samplePending = false;
+        pendingClip!.Sample(pendingTime, out Vector2 sampledOffset, out Vector2 sampledScale, out Rgba sampledTint);
+        if (pendingBlend)
+        {
+            BlendFrom from = pendingBlendFrom;
             Vector2 fromOffset, fromScale;
             Rgba fromTint;
-            if (blendFromPose)
+            if (from.Clip is null)
             {
-                fromOffset = poseOffset;
-                fromScale = poseScale;
-                fromTint = poseTint;
+                fromOffset = from.PoseOffset;
+                fromScale = from.PoseScale;
+                fromTint = from.PoseTint;
             }
             else
             {
-                AnimationState old = states[previous];
-                old.Clip.Sample(previousTime * old.Speed, out fromOffset, out fromScale, out fromTint);
+                from.Clip.Sample(from.Time, out fromOffset, out fromScale, out fromTint);
             }
-            float w = blendElapsed / blendSeconds;
-            offset = Vector2.Lerp(fromOffset, offset, w);
-            scale = Vector2.Lerp(fromScale, scale, w);
-            tint = Rgba.Lerp(fromTint, tint, w);
+            sampledOffset = Vector2.Lerp(fromOffset, sampledOffset, from.Weight);
+            sampledScale = Vector2.Lerp(fromScale, sampledScale, from.Weight);
+            sampledTint = Rgba.Lerp(fromTint, sampledTint, from.Weight);
         }
-        Offset = offset;
-        ScaleFactor = scale;
-        Tint = tint;
+        offset = sampledOffset;
+        scaleFactor = sampledScale;
+        tint = sampledTint;
     }
+
+    /// <summary>What a blend mixes from, as it stood at the sample: the old state's clip and time, or a frozen pose (no clip).</summary>
+    private readonly record struct BlendFrom(AnimationClip? Clip, float Time, float Weight, Vector2 PoseOffset, Vector2 PoseScale, Rgba PoseTint);
 }

@@ -50,6 +50,7 @@ public sealed class AnimationTransition
         if (!float.IsFinite(fractionOfClip) || fractionOfClip < 0f)
             throw new ArgumentOutOfRangeException(nameof(fractionOfClip), fractionOfClip, "an exit time is a fraction of the clip, zero or more");
         ExitTime = fractionOfClip;
+        owner.TransitionsChanged();
         return this;
     }
 
@@ -65,6 +66,7 @@ public sealed class AnimationTransition
     public AnimationTransition AllowReenter()
     {
         CanReenter = true;
+        owner.TransitionsChanged();
         return this;
     }
 
@@ -72,6 +74,7 @@ public sealed class AnimationTransition
     {
         Array.Resize(ref conditions, conditions.Length + 1);
         conditions[^1] = condition;
+        owner.TransitionsChanged();
         return this;
     }
 

@@ -12,4 +12,13 @@ public sealed class FollowBody
     public float XDamping = 1f;
 
     public float YDamping = 1f;
+
+    /// <summary>
+    /// World units the target may wander across, side to side, without the camera following it; 0 follows
+    /// every move. Only the target's own movement is absorbed: a change of the offset is always followed.
+    /// </summary>
+    public float DeadZoneWidth;
+
+    /// <summary>The dead zone's height, as <see cref="DeadZoneWidth"/> is its width.</summary>
+    public float DeadZoneHeight;
 }

@@ -6,7 +6,10 @@ namespace Vexlune.Platform.Rendering;
 /// <summary>
 /// A virtual camera that moves its own object towards its target plus the follow offset, damped on x and y
 /// independently of the frame rate. The drawing camera (a <see cref="CameraView"/>) sits on the same object.
-/// Re-activating it starts the damping afresh from where the object now is.
+/// With a dead zone the camera keeps to a tracked point instead of the target itself: the point stays put
+/// while the target moves about inside the zone around it and is pushed along, just enough to keep the
+/// target on the zone's edge, when the target leaves it. Re-activating the camera starts afresh: the
+/// damping from where the object now is, the tracked point from where the target now is.
 /// </summary>
 public sealed class FollowCamera : Component
 {
@@ -18,29 +21,54 @@ public sealed class FollowCamera : Component
 
     public FollowBody Body = new();
 
-    public FollowBody GetFollowBody() => Body;
+    private Vector2 tracked;
+    private bool tracking;
 
-    /// <summary>Where the camera heads for: the target's position plus the offset, or null without a target.</summary>
-    public Vector2? Goal => Target.IsAlive() ? Target.Position + new Vector2(Body.FollowOffset.X, Body.FollowOffset.Y) : null;
+    public FollowBody GetFollowBody() => Body;
 
     protected override void OnCloned(CloneMap map) => Body = new FollowBody
     {
         FollowOffset = Body.FollowOffset,
         XDamping = Body.XDamping,
         YDamping = Body.YDamping,
+        DeadZoneWidth = Body.DeadZoneWidth,
+        DeadZoneHeight = Body.DeadZoneHeight,
     };
+
+    protected override void OnEnabled() => tracking = false;
 
     protected override void OnFrame() => Follow(Clock.FrameTime);
 
     /// <summary>Moves the camera for <paramref name="seconds"/> of game time; nothing moves while the game is frozen.</summary>
     internal void Follow(float seconds)
     {
-        if (seconds <= 0f || Goal is not Vector2 goal)
+        if (seconds <= 0f || !Target.IsAlive())
             return;
+        tracked = TrackedPoint(Target.Position);
+        tracking = true;
+        // The camera heads for the tracked point (the target itself without a dead zone) plus the offset.
+        Vector2 goal = tracked + new Vector2(Body.FollowOffset.X, Body.FollowOffset.Y);
         Vector2 position = Owner.Position;
         position.X = Approach(position.X, goal.X, Body.XDamping, seconds);
         position.Y = Approach(position.Y, goal.Y, Body.YDamping, seconds);
         Owner.Position = position;
+    }
+
+    private Vector2 TrackedPoint(Vector2 target)
+    {
+        if (!tracking)
+            return target;
+        return new Vector2(
+            KeepWithin(tracked.X, target.X, Body.DeadZoneWidth / 2f),
+            KeepWithin(tracked.Y, target.Y, Body.DeadZoneHeight / 2f));
+    }
+
+    // The point moves only as far as it must to keep the target within reach of it.
+    private static float KeepWithin(float point, float target, float reach)
+    {
+        if (!(reach > 0f))
+            return target;
+        return Math.Clamp(point, target - reach, target + reach);
     }
 
     // Exponential decay of the gap: splitting a second into more frames composes to the same factor.

@@ -160,6 +160,7 @@ public sealed class ParticleEffect : Component
         Particle[] pool = Pool;
         int live = LiveCount;
         float endFactor = EndSizeFactor;
+        bool drawn = Owner.Engine.Drawn;
         for (int i = 0; i < live;)
         {
             ref Particle p = ref pool[i];
@@ -169,6 +170,12 @@ public sealed class ParticleEffect : Component
                 // Keep the live ones packed at the front: the last takes the dead one's place.
                 live--;
                 pool[i] = pool[live];
+                continue;
+            }
+            if (!drawn)
+            {
+                // Where a particle is and how it looks is only ever drawn; its life is what the game can see.
+                i++;
                 continue;
             }
             p.Velocity += Gravity * dt;

@@ -17,5 +17,23 @@ public sealed class Sprite
 
     public IReadOnlyList<Shape> Shapes { get; }
 
+    /// <summary>
+    /// The densest this sprite is worth baking at, in texels per unit, or null for as dense as it is drawn.
+    /// Smooth content (a gradient of wide bands) looks the same from a small texture stretched smoothly,
+    /// and a texture the size of the screen costs its memory and its upload for nothing.
+    /// </summary>
+    public float? MaxTexelsPerUnit
+    {
+        get => maxTexelsPerUnit;
+        init
+        {
+            if (value is { } v && !(v > 0 && float.IsFinite(v)))
+                throw new ArgumentOutOfRangeException(nameof(value), v, "needs a positive density");
+            maxTexelsPerUnit = value;
+        }
+    }
+
+    private readonly float? maxTexelsPerUnit;
+
     public override string ToString() => Name;
 }

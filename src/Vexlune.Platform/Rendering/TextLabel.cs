@@ -12,6 +12,7 @@ public sealed class TextLabel : Component
     private string text = "";
     private string? numberPrefix;
     private int numberValue;
+    private bool numberPending;
 
     public float FontSize = 32f;
 
@@ -26,9 +27,16 @@ public sealed class TextLabel : Component
 
     public string Text
     {
-        get => text;
+        get
+        {
+            if (numberPending)
+                BuildNumber();
+            return text;
+        }
         set
         {
+            if (numberPending)
+                BuildNumber();
             value ??= "";
             if (string.Equals(text, value, StringComparison.Ordinal))
                 return;
@@ -43,9 +51,24 @@ public sealed class TextLabel : Component
     {
         if (ReferenceEquals(prefix, numberPrefix) && value == numberValue)
             return;
+        if (ReferenceEquals(prefix, numberPrefix))
+        {
+            // Another value after the same prefix is another text; it is built when someone reads it (a
+            // label nobody draws never builds one).
+            numberValue = value;
+            numberPending = true;
+            Version++;
+            return;
+        }
         Text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         numberPrefix = prefix;
         numberValue = value;
+    }
+
+    private void BuildNumber()
+    {
+        numberPending = false;
+        text = numberPrefix + numberValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows the value in decimal; no string is built while it stays the same.</summary>

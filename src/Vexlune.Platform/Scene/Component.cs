@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Physics;
@@ -11,7 +12,10 @@ namespace Vexlune.Platform.Scene;
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls the lifecycle hooks; game code overrides
 /// the ones it needs. Public fields of derived classes are wired by the scene; private ones are run state.
+/// Overriding <see cref="OnFrame"/> or <see cref="OnFixedStep"/> is what makes a component step; the
+/// annotation keeps what the engine reflects on in every derived type, trimmed or compiled ahead of time.
 /// </summary>
+[DynamicallyAccessedMembers(ReflectedMembers.OfComponents)]
 public abstract class Component
 {
     private bool enabled = true;

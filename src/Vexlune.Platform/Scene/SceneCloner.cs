@@ -1,32 +1,50 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Vexlune.Platform.Scene;
 
 /// <summary>
 /// Deep-copies a template tree. Component fields that point at objects or components inside the tree
-/// (directly, or in arrays and lists) are pointed at the copies; references outside the tree are kept.
+/// (directly, or in arrays) are pointed at the copies; references outside the tree are kept. A list of
+/// such references is the component's to copy in its clone hook (<see cref="CloneMap.MapAll{T}"/>): making
+/// a list of an element type known only at run time is not something a trimmed or natively compiled
+/// build can promise, so a list still shared with the original after the hook is refused loudly.
 /// </summary>
 internal static class SceneCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
-    public static SceneObject CopyTree(Engine engine, SceneObject original, out CloneMap map)
+    /// <summary>
+    /// Copies <paramref name="original"/>. The map and the list of copies are the caller's scratch, emptied
+    /// here first and meaningful until the next copy: the engine keeps one of each so a clone leaves
+    /// nothing of the copying behind.
+    /// </summary>
+    public static SceneObject CopyTree(Engine engine, SceneObject original, CloneMap map, List<(Component Original, Component Copy)> copied)
     {
-        map = new CloneMap();
-        var copiedComponents = new List<Component>();
-        SceneObject root = CopyNode(engine, original, null, map, copiedComponents);
-        foreach (Component copy in copiedComponents)
-            RemapFields(copy, map);
-        foreach (Component copy in copiedComponents)
-            copy.CallCloned(map);
-        return root;
+        map.Clear();
+        copied.Clear();
+        try
+        {
+            SceneObject root = CopyNode(engine, original, null, map, copied);
+            foreach ((_, Component copy) in copied)
+                RemapFields(copy, map);
+            foreach ((_, Component copy) in copied)
+                copy.CallCloned(map);
+            foreach ((Component from, Component copy) in copied)
+                RefuseSharedLists(from, copy);
+            return root;
+        }
+        finally
+        {
+            copied.Clear();
+        }
     }
 
-    private static SceneObject CopyNode(Engine engine, SceneObject original, SceneObject? parent, CloneMap map, List<Component> copied)
+    private static SceneObject CopyNode(Engine engine, SceneObject original, SceneObject? parent, CloneMap map, List<(Component, Component)> copied)
     {
-        SceneObject copy = engine.NewDetachedObject(original.Name);
+        SceneObject copy = engine.NewDetachedObject(original.Name, original.ComponentList.Count, original.ChildList.Count);
         copy.Tag = original.Tag;
         copy.LocalPosition = original.LocalPosition;
         copy.LocalRotation = original.LocalRotation;
@@ -47,7 +65,7 @@ internal static class SceneCloner
             cc.Registered = false;
             map.Add(c, cc);
             copy.Add(cc);
-            copied.Add(cc);
+            copied.Add((c, cc));
         }
 
         foreach (SceneObject child in original.ChildList)
@@ -57,13 +75,11 @@ internal static class SceneCloner
 
     private static void RemapFields(Component copy, CloneMap map)
     {
-        foreach (FieldInfo field in ReferenceFields.GetOrAdd(copy.GetType(), FindReferenceFields))
+        foreach (FieldInfo field in FieldsOf(copy.GetType()))
         {
             object? value = field.GetValue(copy);
             switch (value)
             {
-                case null:
-                    break;
                 case SceneObject or Component:
                     field.SetValue(copy, map.MapAny(value));
                     break;
@@ -73,17 +89,27 @@ internal static class SceneCloner
                         newArray.SetValue(map.MapAny(newArray.GetValue(i)), i);
                     field.SetValue(copy, newArray);
                     break;
-                case IList list:
-                    var newList = (IList)Activator.CreateInstance(list.GetType())!;
-                    foreach (object? item in list)
-                        newList.Add(map.MapAny(item));
-                    field.SetValue(copy, newList);
-                    break;
             }
         }
     }
 
-    private static FieldInfo[] FindReferenceFields(Type type)
+    private static void RefuseSharedLists(Component original, Component copy)
+    {
+        foreach (FieldInfo field in FieldsOf(copy.GetType()))
+        {
+            if (field.GetValue(copy) is IList list and not Array && ReferenceEquals(list, field.GetValue(original)))
+            {
+                throw new InvalidOperationException(
+                    $"{field.DeclaringType?.Name}.{field.Name} on '{original.Owner?.Name}' still shares its list with the original after the clone: " +
+                    $"give the copy its own in OnCloned ({field.Name} = map.MapAll({field.Name}))");
+            }
+        }
+    }
+
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(ReflectedMembers.Fields)] Type type) =>
+        ReferenceFields.TryGetValue(type, out FieldInfo[]? fields) ? fields : ReferenceFields.GetOrAdd(type, FindReferenceFields(type));
+
+    private static FieldInfo[] FindReferenceFields([DynamicallyAccessedMembers(ReflectedMembers.Fields)] Type type)
     {
         var fields = new List<FieldInfo>();
         for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)

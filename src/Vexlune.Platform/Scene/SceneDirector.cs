@@ -71,11 +71,9 @@ public sealed class SceneDirector
     }
 
     /// <summary>Loads a scene at once; for hosts, before the first frame.</summary>
-    public void LoadNow(int buildIndex) => engine.ReplaceScene(Get(buildIndex));
+    public void LoadNow(int buildIndex) => Replace(Get(buildIndex));
 
-    public void LoadNow(string name) => engine.ReplaceScene(Get(name));
-
-    internal bool HasPending => pending is not null || pendingAsync is not null;
+    public void LoadNow(string name) => Replace(Get(name));
 
     /// <summary>Runs at the very end of a frame.</summary>
     internal void ProcessPending()
@@ -85,21 +83,30 @@ public sealed class SceneDirector
             SceneDefinition next = pending;
             pending = null;
             pendingAsync = null; // an ordinary load overtakes one in the background
-            engine.ReplaceScene(next);
+            Replace(next);
             return;
         }
         if (pendingAsync is not null && engine.Clock.FrameCount >= pendingAsync.CompletesAfterFrame)
         {
             SceneLoadOperation op = pendingAsync;
             pendingAsync = null;
-            engine.ReplaceScene(op.Scene);
+            Replace(op.Scene);
             op.IsDone = true;
         }
     }
 
-    internal void OnLoaded(SceneDefinition scene)
+    /// <summary>
+    /// Everything of the old scene goes, apart from what is kept across loads; the new one is built whole
+    /// and only then brought to life, so its objects find each other in their creation calls.
+    /// </summary>
+    private void Replace(SceneDefinition scene)
     {
+        engine.ClearScene();
+        engine.BuildDetached(scene.Build);
         ActiveScene = scene;
         LoadCount++;
+        // A press still down belongs to the scene it began in.
+        engine.Input.OnSceneLoaded();
+        engine.BringBuiltToLife();
     }
 }

@@ -9,8 +9,8 @@ namespace Vexlune.Platform.Scene;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = [];
-    private readonly List<Component> components = [];
+    private readonly List<SceneObject> children;
+    private readonly List<Component> components;
     private SceneObject? parent;
     private bool activeSelf = true;
     private Vector2 localPosition;
@@ -18,7 +18,15 @@ public sealed class SceneObject
     private Vector2 localScale = Vector2.One;
 
     internal SceneObject(Engine engine, string name, bool isTemplate)
+        : this(engine, name, isTemplate, 0, 0)
     {
+    }
+
+    /// <summary>An object whose lists start at the sizes it is known to need (a copy of another).</summary>
+    internal SceneObject(Engine engine, string name, bool isTemplate, int components, int children)
+    {
+        this.components = new List<Component>(components);
+        this.children = new List<SceneObject>(children);
         Engine = engine;
         Name = name;
         IsTemplate = isTemplate;
@@ -245,12 +253,6 @@ public sealed class SceneObject
     }
 
     public void Rotate(float degrees) => localRotation = NormaliseDegrees(localRotation + degrees);
-
-    public void SetPositionAndRotation(Vector2 position, float rotation)
-    {
-        Position = position;
-        Rotation = rotation;
-    }
 
     public static float NormaliseDegrees(float degrees)
     {

@@ -5,12 +5,19 @@ namespace Vexlune.Platform.Services;
 /// <summary>
 /// Hands an address to the desktop's opener (xdg-open, open, or the Windows shell). The address is one
 /// argument of its own and never passes through a shell, so characters such as ; | $ ` in it are inert.
+/// Only absolute http and https addresses are handed on: the openers also open files and other schemes,
+/// and take a leading "-" for an option of their own.
 /// </summary>
 public sealed class DesktopUrlOpener(GameLog log) : IUrlOpener
 {
     public bool Open(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
+        if (!WebAddress.TryParse(url, out _))
+        {
+            log.Error($"will not open '{url}': only an absolute http or https address is opened");
+            return false;
+        }
         try
         {
             ProcessStartInfo start;

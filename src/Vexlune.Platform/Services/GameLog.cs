@@ -1,18 +1,29 @@
 using System.Text;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Services;
 
 /// <summary>
 /// The game's log. Every message is one line on standard output and in the log file of the data folder;
 /// the game's own fixed texts are written exactly as given (line breaks inside a message become "\n"). Errors
-/// are marked: "error: " on standard output, "ERROR" in the file. Safe from any thread.
+/// are marked: "error: " on standard output, "ERROR" in the file. A detail such as a stack trace goes to the
+/// file only. Safe from any thread.
+///
+/// The log file never takes the game down: a write that fails (a full disk) gives one line on standard
+/// output, the lines that follow are counted instead of written, and writing resumes, with a note of what
+/// was missed, once the file takes lines again.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
     private readonly object gate = new();
     private readonly TextWriter? console;
-    private StreamWriter? file;
     private readonly List<(LogLevel Level, string Message)>? memory;
+    private Stream? file;
+    private byte[] lineBytes = new byte[256];
+    private int lineLength;
+    private int linesMissed;
+    private long retryAt;
+    private string? lastFailure;
 
     /// <param name="console">Where lines go besides the file; null for none.</param>
     /// <param name="keepInMemory">Keep every message for tests to read.</param>
@@ -24,6 +35,9 @@ public sealed class GameLog : IDisposable
 
     public string? FilePath { get; private set; }
 
+    /// <summary>How long the log waits after a failed write before it tries the file again.</summary>
+    internal int RetryMilliseconds { get; set; } = 5000;
+
     /// <summary>Messages kept in memory, oldest first (only when asked for at construction).</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> Messages
     {
@@ -34,22 +48,35 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>The log file's name in the state folder.</summary>
+    public const string FileName = "vexlune.log";
+
     /// <summary>A log file larger than this at open is moved to "*.old" first, so the log cannot grow without end.</summary>
     public const long MaxFileBytes = 1L << 20;
 
-    /// <summary>Starts appending to a log file; returns false (after an error line) if it cannot be opened.</summary>
-    public bool OpenFile(string path)
+    /// <summary>What the log file's name gains when it is moved out of the way for being too large.</summary>
+    public const string OlderSuffix = ".old";
+
+    /// <summary>
+    /// Starts appending to a log file; returns false (after an error line) if it cannot be opened. A
+    /// symbolic link at <paramref name="path"/> is refused: someone else may have put it there.
+    /// </summary>
+    public bool OpenFile(string path) => OpenFile(path, AppendOnlyFile.Open);
+
+    /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
+    internal bool OpenFile(string path, Func<string, Stream> open)
     {
         ArgumentNullException.ThrowIfNull(path);
         try
         {
             KeepFileSmall(path);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            Stream stream = open(path);
             lock (gate)
             {
-                file?.Dispose();
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                CloseFile();
+                file = stream;
                 FilePath = path;
+                linesMissed = 0;
             }
             return true;
         }
@@ -65,8 +92,8 @@ public sealed class GameLog : IDisposable
         try
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes)
-                File.Move(path, path + ".old", overwrite: true);
+            if (info.Exists && info.LinkTarget is null && info.Length > MaxFileBytes)
+                File.Move(path, path + OlderSuffix, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -77,6 +104,16 @@ public sealed class GameLog : IDisposable
     public void Info(string message) => Write(LogLevel.Info, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// An error caused by <paramref name="failure"/>: standard output gets one line with the failure's
+    /// type and message, the log file also its whole stack trace.
+    /// </summary>
+    public void Error(string message, Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        Write(LogLevel.Error, $"{message}: {failure.GetType().FullName}: {failure.Message}", $"{message}: {failure}");
+    }
 
     public int Count(string message)
     {
@@ -94,47 +131,100 @@ public sealed class GameLog : IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message, null);
+
+    /// <param name="fileText">What the file gets instead of the message, when it says more.</param>
+    private void Write(LogLevel level, string message, string? fileText)
     {
         message ??= "";
         string line = OneLine(message);
         lock (gate)
         {
             memory?.Add((level, message));
-            try
-            {
-                console?.WriteLine(level == LogLevel.Error ? "error: " + line : line);
-            }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-            {
-                // A closed pipe on standard output must not stop the game.
-            }
+            ToConsole(level == LogLevel.Error ? "error: " + line : line);
             if (file is not null)
-            {
-                try
-                {
-                    // The time is formatted on the stack: the game logs a line per shot, in the middle of play.
-                    Span<char> stamp = stackalloc char[32];
-                    DateTime.Now.TryFormat(stamp, out int written, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
-                    file.Write(stamp[..written]);
-                    file.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
-                    file.WriteLine(line);
-                }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-                {
-                    file.Dispose();
-                    file = null;
-                    try
-                    {
-                        console?.WriteLine($"error: the log file {FilePath} failed ({OneLine(ex.Message)}); logging to standard output only");
-                    }
-                    catch (Exception again) when (again is IOException or ObjectDisposedException)
-                    {
-                        // Nowhere left to say it.
-                    }
-                }
-            }
+                ToFile(level, fileText is null ? line : OneLine(fileText));
         }
+    }
+
+    private void ToConsole(string line)
+    {
+        try
+        {
+            console?.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // A closed pipe on standard output must not stop the game.
+        }
+    }
+
+    private void ToFile(LogLevel level, string line)
+    {
+        if (linesMissed > 0 && Environment.TickCount64 < retryAt)
+        {
+            linesMissed++;
+            return;
+        }
+        try
+        {
+            lineLength = 0;
+            if (linesMissed > 0)
+            {
+                // A failed write may have left half a line: the note starts on a line of its own.
+                Append("\n");
+                AppendLine(LogLevel.Error, $"{linesMissed} log lines could not be written to this file ({lastFailure})");
+            }
+            AppendLine(level, line);
+            file!.Write(lineBytes, 0, lineLength);
+            if (linesMissed > 0)
+                ToConsole($"the log file {FilePath} takes lines again");
+            linesMissed = 0;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            if (linesMissed == 0)
+            {
+                lastFailure = OneLine(ex.Message);
+                string report = $"the log file {FilePath} cannot be written ({lastFailure}); log lines go to standard output only until it can";
+                memory?.Add((LogLevel.Error, report));
+                ToConsole("error: " + report);
+            }
+            linesMissed++;
+            retryAt = Environment.TickCount64 + RetryMilliseconds;
+        }
+    }
+
+    private void AppendLine(LogLevel level, string line)
+    {
+        // The time is formatted on the stack: the game logs a line per shot, in the middle of play.
+        Span<char> stamp = stackalloc char[32];
+        DateTime.Now.TryFormat(stamp, out int written, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        Append(stamp[..written]);
+        Append(level == LogLevel.Error ? " ERROR " : " INFO  ");
+        Append(line);
+        Append("\n");
+    }
+
+    private void Append(ReadOnlySpan<char> text)
+    {
+        int most = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (lineLength + most > lineBytes.Length)
+            Array.Resize(ref lineBytes, Math.Max(lineBytes.Length * 2, lineLength + most));
+        lineLength += Encoding.UTF8.GetBytes(text, lineBytes.AsSpan(lineLength));
+    }
+
+    private void CloseFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Nothing is buffered, so nothing is lost.
+        }
+        file = null;
     }
 
     /// <summary>
@@ -178,9 +268,6 @@ public sealed class GameLog : IDisposable
     public void Dispose()
     {
         lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+            CloseFile();
     }
 }

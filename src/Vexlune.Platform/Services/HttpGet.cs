@@ -10,7 +10,7 @@ namespace Vexlune.Platform.Services;
 /// error status, a name that does not resolve, a refused connection, a failed TLS handshake, no whole
 /// answer within the time allowed. The body is read to its end and thrown away. Never throws once started.
 /// </summary>
-public sealed class HttpGet : ICompletion
+public sealed class HttpGet : ICompletion, IDisposable
 {
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
 
@@ -59,7 +59,7 @@ public sealed class HttpGet : ICompletion
             throw new ArgumentOutOfRangeException(nameof(timeout), limit, "the timeout must be positive");
 
         var request = new HttpGet(url, limit);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!WebAddress.TryParse(url, out Uri? uri))
         {
             request.Finish(0, $"GET {url} failed: not an http or https address");
             request.cancel.Dispose();
@@ -87,6 +87,12 @@ public sealed class HttpGet : ICompletion
             // The exchange ended meanwhile; there is nothing left to cut off.
         }
     }
+
+    /// <summary>
+    /// Abandons the request if it still runs, as <see cref="Cancel"/> does; a request that has ended keeps
+    /// its outcome. What the exchange holds is let go as it winds down.
+    /// </summary>
+    public void Dispose() => Cancel();
 
     private async Task RunAsync(Uri uri)
     {

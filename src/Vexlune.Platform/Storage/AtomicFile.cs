@@ -1,32 +1,244 @@
+using System.Diagnostics;
+using System.Globalization;
+
 namespace Vexlune.Platform.Storage;
 
 /// <summary>
 /// Replaces a file so that a crash at any moment leaves either the old contents or the new, whole: the
 /// bytes go to a temporary file beside it, forced to disk, then renamed over the old one.
+///
+/// The temporary file's name carries the process id (so a later run knows whose it was) and a random part
+/// nobody can guess, and it is created exclusively: a name someone planted, a symbolic link included, is
+/// never opened. Files are created readable by their owner only.
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk refuses; the temporary file is then gone.</summary>
-    public static void Replace(string path, string tempPath, ReadOnlySpan<byte> bytes)
+    private const string TempSuffix = ".tmp";
+    private const int CreateAttempts = 4;
+
+    internal static UnixFileMode OwnerOnlyFile => UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    internal static UnixFileMode OwnerOnlyFolder => UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>. When the path is a
+    /// symbolic link, the file it leads to is replaced and the link stays as it is. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk refuses; the
+    /// temporary file is then gone and the old content untouched.
+    /// </summary>
+    public static void Replace(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null);
+
+    /// <summary>As above; <paramref name="wrap"/> lets tests put a failing disk between the bytes and the file.</summary>
+    internal static void Replace(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        byte[] copy = bytes.ToArray();
+        Replace(path, stream => stream.Write(copy), wrap);
+    }
+
+    /// <summary>
+    /// As <see cref="Replace(string, ReadOnlySpan{byte})"/>, the new content being whatever <paramref name="write"/>
+    /// writes, so a large file can be written from pieces without joining them first.
+    /// </summary>
+    internal static void Replace(string path, Action<Stream> write, Func<Stream, Stream>? wrap = null)
+    {
+        string target = FinalTarget(path);
+        string folder = Path.GetDirectoryName(target)!;
+        string? temp = null;
         try
         {
             // The folder may have been removed under a running game; putting it back costs one check.
-            Directory.CreateDirectory(folder);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            CreateFolder(folder);
+            using (FileStream file = CreateExclusive(target, out temp))
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                Stream stream = wrap is null ? file : wrap(file);
+                write(stream);
+                stream.Flush();
+                file.Flush(flushToDisk: true);
             }
-            File.Move(tempPath, path, overwrite: true);
+            File.Move(temp, target, overwrite: true);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch
         {
-            TryDelete(tempPath);
+            if (temp is not null)
+                TryDelete(temp);
             throw;
         }
         DirectoryFlush.TryFlush(folder);
+    }
+
+    /// <summary>The file a path leads to: the path itself, or the last target of a chain of symbolic links.</summary>
+    internal static string FinalTarget(string path)
+    {
+        string full = Path.GetFullPath(path);
+        FileSystemInfo? target = new FileInfo(full).LinkTarget is null ? null : File.ResolveLinkTarget(full, returnFinalTarget: true);
+        return target?.FullName ?? full;
+    }
+
+    /// <summary>Creates a folder (and any missing above it) that only its owner can enter.</summary>
+    internal static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+    }
+
+    /// <summary>Creates a new file beside <paramref name="path"/> under an unguessable name, never through an existing name.</summary>
+    internal static FileStream CreateExclusive(string path, out string created)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            string candidate = TempName(path);
+            try
+            {
+                FileStream stream = CreateNew(candidate);
+                created = candidate;
+                return stream;
+            }
+            catch (IOException) when (attempt < CreateAttempts && (Path.Exists(candidate) || IsLink(candidate)))
+            {
+                // Someone else's name: draw another.
+            }
+        }
+    }
+
+    /// <summary>Creates <paramref name="path"/> for writing, readable by its owner only; fails if anything is there, a link included.</summary>
+    internal static FileStream CreateNew(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = OwnerOnlyFile;
+        return new FileStream(path, options);
+    }
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static string TempName(string path)
+    {
+        // A version 4 GUID's random bits come from the system's secure source, as a cryptographic generator's
+        // would, without loading the cryptography library (megabytes and milliseconds at every start).
+        Span<byte> random = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(random);
+        random = random[..8];
+        return string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{Convert.ToHexStringLower(random)}{TempSuffix}");
+    }
+
+    /// <summary>
+    /// Removes temporary files of saves of <paramref name="path"/> that never finished (the process died
+    /// between write and rename), in its folder and, for a link, beside the file it leads to. Files of an
+    /// instance of the game that is still running are left alone.
+    /// </summary>
+    internal static void RemoveStaleTemporaries(string path)
+    {
+        string full = Path.GetFullPath(path);
+        RemoveStaleTemporariesOf(full);
+        string target;
+        try
+        {
+            target = FinalTarget(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        if (target != full)
+            RemoveStaleTemporariesOf(target);
+    }
+
+    /// <summary>
+    /// Removes every temporary file in <paramref name="folder"/> that a save which never finished left
+    /// behind, whatever file it was for; those of an instance of the game still running, this one
+    /// included (its other threads may be saving there now), are left alone.
+    /// </summary>
+    internal static void RemoveStaleTemporariesIn(string folder)
+    {
+        string[] leftovers;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            leftovers = Directory.GetFiles(folder, "*" + TempSuffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (string leftover in leftovers)
+        {
+            // NAME.PID.RANDOM.tmp: the process id is the part before the random one. Anything else that
+            // ends so (the folder is anyone's to drop files in) is not ours to judge.
+            string name = Path.GetFileName(leftover);
+            if (!name.EndsWith(TempSuffix, StringComparison.Ordinal))
+                continue;
+            ReadOnlySpan<char> stem = name.AsSpan(0, name.Length - TempSuffix.Length);
+            int random = stem.LastIndexOf('.');
+            int pid = random > 0 ? stem[..random].LastIndexOf('.') : -1;
+            if (pid <= 0)
+                continue;
+            if (!TryReadOwner(name.AsSpan(pid + 1), out int owner) || owner == Environment.ProcessId)
+                continue;
+            if (!IsAnotherLiveProcess(owner))
+                TryDelete(leftover);
+        }
+    }
+
+    private static void RemoveStaleTemporariesOf(string path)
+    {
+        string folder = Path.GetDirectoryName(path)!;
+        string name = Path.GetFileName(path);
+        string[] leftovers;
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            leftovers = Directory.GetFiles(folder, name + ".*" + TempSuffix);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (string leftover in leftovers)
+        {
+            if (!BelongsToAnotherLiveProcess(Path.GetFileName(leftover).AsSpan(name.Length + 1)))
+                TryDelete(leftover);
+        }
+    }
+
+    // Another instance of the game may be saving into the same folder right now: its file is not ours to remove.
+    private static bool BelongsToAnotherLiveProcess(ReadOnlySpan<char> afterName) =>
+        TryReadOwner(afterName, out int pid) && IsAnotherLiveProcess(pid);
+
+    /// <summary>The process id that starts <paramref name="afterName"/>, the part of a temporary file's name after the file it was for.</summary>
+    private static bool TryReadOwner(ReadOnlySpan<char> afterName, out int pid)
+    {
+        int dot = afterName.IndexOf('.');
+        pid = 0;
+        return dot > 0 && int.TryParse(afterName[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out pid);
+    }
+
+    private static bool IsAnotherLiveProcess(int pid)
+    {
+        if (pid == Environment.ProcessId)
+            return false;
+        try
+        {
+            using Process other = Process.GetProcessById(pid);
+            return !other.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Removes a file if it can; a temporary file left behind is harmless.</summary>

@@ -1,53 +1,77 @@
 namespace Vexlune.Platform.Storage;
 
-/// <summary>Where the game keeps what outlives it: preferences, the log, the notification schedule.</summary>
+/// <summary>
+/// What the game may do with a folder it keeps data in (<see cref="DataFolders"/> says which folders those
+/// are): each is created for its owner only and checked on its own.
+/// </summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "vexlune";
-
     /// <summary>
-    /// The folder given on the command line (--data-dir), else $XDG_CONFIG_HOME/vexlune, else
-    /// ~/.config/vexlune. A relative XDG_CONFIG_HOME is ignored, as the XDG rules ask.
-    /// </summary>
-    public static string Resolve(string? explicitFolder)
-    {
-        if (!string.IsNullOrWhiteSpace(explicitFolder))
-            return Path.GetFullPath(explicitFolder);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, AppFolderName);
-        return Path.Combine(HomeFolder(), ".config", AppFolderName);
-    }
-
-    private static string HomeFolder()
-    {
-        // DoNotVerify: a home that does not exist yet is still where the folder belongs.
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(home))
-            home = Environment.GetEnvironmentVariable("HOME") ?? "";
-        return string.IsNullOrEmpty(home) ? Path.GetFullPath(".") : home;
-    }
-
-    /// <summary>
-    /// Creates the folder if needed and proves it writable. Returns null with a reason when it is not.
+    /// Creates the folder if needed and proves it writable. Returns null with a reason when the game
+    /// cannot save there.
     /// </summary>
     public static string? Prepare(string folder, out string? problem)
     {
+        DataFolderState state = Check(folder);
+        problem = state.Access == DataFolderAccess.Writable ? null : state.Problem;
+        return state.Writable;
+    }
+
+    /// <summary>
+    /// Creates the folder if needed (only its owner may enter a folder the game creates) and finds out
+    /// what the game may do with it: a folder other users can write to is not used, one that refuses a
+    /// write is only read. A full disk does not make a folder read-only: saves resume once there is space.
+    /// </summary>
+    public static DataFolderState Check(string folder)
+    {
         ArgumentNullException.ThrowIfNull(folder);
+        string full;
         try
         {
-            folder = Path.GetFullPath(folder);
-            Directory.CreateDirectory(folder);
-            string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            problem = null;
-            return folder;
+            full = Path.GetFullPath(folder);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return new DataFolderState(folder, DataFolderAccess.Unusable, ex.Message);
+        }
+        try
+        {
+            AtomicFile.CreateFolder(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            problem = ex.Message;
-            return null;
+            return new DataFolderState(full, Directory.Exists(full) ? DataFolderAccess.ReadOnly : DataFolderAccess.Unusable, ex.Message);
+        }
+        try
+        {
+            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & UnixFileMode.OtherWrite) != 0)
+                return new DataFolderState(full, DataFolderAccess.OpenToOthers, "other users can write to it");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DataFolderState(full, DataFolderAccess.Unusable, ex.Message);
+        }
+        string? probe = null;
+        string probeName = Path.Combine(full, ".write-test");
+        try
+        {
+            // A run killed in the middle of its own check left its probe behind.
+            AtomicFile.RemoveStaleTemporaries(probeName);
+            AtomicFile.CreateExclusive(probeName, out probe).Dispose();
+            return new DataFolderState(full, DataFolderAccess.Writable, null);
+        }
+        catch (IOException ex) when (DiskErrors.IsFull(ex))
+        {
+            return new DataFolderState(full, DataFolderAccess.Writable, ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new DataFolderState(full, DataFolderAccess.ReadOnly, ex.Message);
+        }
+        finally
+        {
+            if (probe is not null)
+                AtomicFile.TryDelete(probe);
         }
     }
 }

@@ -1,8 +1,7 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
-using System.Text.Unicode;
 using Vexlune.Platform.Services;
 
 namespace Vexlune.Platform.Storage;
@@ -11,27 +10,32 @@ namespace Vexlune.Platform.Storage;
 /// Integers by key, kept as prefs.json (a JSON object of key to integer) in the data folder. Writes stay
 /// in memory until <see cref="Save"/> or <see cref="Flush"/>. A save writes a temporary file beside the
 /// real one, forces it to disk and renames it over the old file, so a crash at any moment leaves the last
-/// saved state whole. Without a usable folder the store works in memory only. Used from the main loop only.
+/// saved state whole. Without a usable folder the store works in memory only; in a folder that cannot be
+/// written it reads what is there and writes nothing. Used from the main loop only.
+///
+/// Reading never costs more than the damage: whole numbers however written ("1040.0", "1.04e3") are read
+/// as the integers they are, a value that is not a 32-bit integer is dropped with a line naming its key,
+/// and a file that is not a whole JSON object is set aside (kept, never overwritten) while every good
+/// value read before the damage stays.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
-    /// <summary>Suffix of the copy an unreadable file is moved to before the store starts empty.</summary>
-    public const string CorruptSuffix = ".corrupt";
+    /// <summary>Suffix of the newest copy a damaged file is moved to (older copies are numbered after it).</summary>
+    public const string CorruptSuffix = SetAside.Suffix;
 
-    private const string TempSuffix = ".tmp";
+    /// <summary>
+    /// A file longer than this is not one the game wrote (a few keys take a few hundred bytes): it is set
+    /// aside, and only what comes before the limit is read.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
 
-    private static int nextInstance;
+    // Naming a few keys says what happened; a file of ten thousand odd keys gets a count for the rest.
+    private const int NamedDroppedKeys = 5;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
-
-    // Entries that are not 32-bit integers read as missing, but are written back untouched so that
-    // nothing a newer build stored is lost by an older one.
-    private readonly Dictionary<string, JsonElement> foreign = new(StringComparer.Ordinal);
-
     private readonly GameLog log;
-    private readonly string? tempPath;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
     private Utf8JsonWriter? writer;
     private bool dirty;
@@ -41,15 +45,9 @@ public sealed class PreferenceStore
     {
         FilePath = path;
         this.log = log;
-        if (path is not null)
-        {
-            // Process id first: at open, a temporary file left by a process that is gone is known stale.
-            int instance = Interlocked.Increment(ref nextInstance);
-            tempPath = string.Create(CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{instance}{TempSuffix}");
-        }
     }
 
-    /// <summary>The file the store saves to; null for a store in memory only.</summary>
+    /// <summary>The file the store saves to; null for a store in memory only, or one that only reads.</summary>
     public string? FilePath { get; private set; }
 
     public bool IsPersistent => FilePath is not null;
@@ -59,6 +57,9 @@ public sealed class PreferenceStore
 
     /// <summary>True when something was written since the last successful save.</summary>
     public bool HasUnsavedChanges => dirty;
+
+    /// <summary>Lets tests put a failing disk between a save's bytes and its file.</summary>
+    internal Func<Stream, Stream>? WrapWrites { get; set; }
 
     public static PreferenceStore InMemory(GameLog log) => new(null, log);
 
@@ -71,9 +72,20 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(log);
         if (folder is null)
             return InMemory(log);
-        var store = new PreferenceStore(Path.Combine(Path.GetFullPath(folder), FileName), log);
-        store.RemoveStaleTemporaries();
-        store.Load();
+        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        var store = new PreferenceStore(path, log);
+        AtomicFile.RemoveStaleTemporaries(path);
+        store.Load(path, canWrite: true);
+        return store;
+    }
+
+    /// <summary>Reads the store from a folder the game may not write to; changes stay in memory.</summary>
+    public static PreferenceStore OpenReadOnly(string folder, GameLog log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = InMemory(log);
+        store.Load(Path.Combine(Path.GetFullPath(folder), FileName), canWrite: false);
         return store;
     }
 
@@ -88,14 +100,13 @@ public sealed class PreferenceStore
         if (values.TryGetValue(key, out int old) && old == value)
             return;
         values[key] = value;
-        foreign.Remove(key);
         dirty = true;
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.Remove(key) | foreign.Remove(key))
+        if (values.Remove(key))
             dirty = true;
     }
 
@@ -103,7 +114,8 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Writes the store to disk now, atomically. Returns false (after one error line per run of failures)
-    /// if the disk refused; the values stay in memory and the next save tries again.
+    /// if the disk refused; the file keeps its last good content, the values stay in memory and the next
+    /// save tries again.
     /// </summary>
     public bool Save()
     {
@@ -114,9 +126,11 @@ public sealed class PreferenceStore
         }
         try
         {
-            AtomicFile.Replace(FilePath, tempPath!, Serialise());
+            AtomicFile.Replace(FilePath, Serialise(), WrapWrites);
             dirty = false;
             SaveCount++;
+            if (saveFailureLogged)
+                log.Info($"preferences are saved to {FilePath} again");
             saveFailureLogged = false;
             return true;
         }
@@ -124,7 +138,7 @@ public sealed class PreferenceStore
         {
             if (!saveFailureLogged)
             {
-                log.Error($"cannot save preferences to {FilePath}: {ex.Message}; changes are kept in memory");
+                log.Error($"cannot save preferences to {FilePath}: {ex.Message}; changes are kept in memory and saved when the disk takes them");
                 saveFailureLogged = true;
             }
             return false;
@@ -138,6 +152,17 @@ public sealed class PreferenceStore
             Save();
     }
 
+    /// <summary>
+    /// Saves what changed (as <see cref="Flush"/>) and lets go of the writer kept for saves; the engine does
+    /// this as it ends. The values can still be read, and a later save still works.
+    /// </summary>
+    public void Dispose()
+    {
+        Flush();
+        writer?.Dispose();
+        writer = null;
+    }
+
     private ReadOnlySpan<byte> Serialise()
     {
         buffer.ResetWrittenCount();
@@ -148,26 +173,19 @@ public sealed class PreferenceStore
         writer.WriteStartObject();
         foreach (KeyValuePair<string, int> pair in values)
             writer.WriteNumber(pair.Key, pair.Value);
-        foreach (KeyValuePair<string, JsonElement> pair in foreign)
-        {
-            writer.WritePropertyName(pair.Key);
-            pair.Value.WriteTo(writer);
-        }
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
         return buffer.WrittenSpan;
     }
 
-    private void Load()
+    private void Load(string path, bool canWrite)
     {
-        string path = FilePath!;
-        byte[] bytes;
+        byte[]? bytes;
+        bool tooLarge;
         try
         {
-            if (!File.Exists(path))
-                return;
-            bytes = File.ReadAllBytes(path);
+            bytes = SmallFile.Read(path, MaxFileBytes, out tooLarge);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -176,110 +194,57 @@ public sealed class PreferenceStore
             FilePath = null;
             return;
         }
-
-        string? problem = Parse(bytes);
-        if (problem is null)
+        if (bytes is null)
             return;
 
-        values.Clear();
-        foreign.Clear();
-        string aside = path + CorruptSuffix;
+        var dropped = new List<string>();
+        string? damage = PreferenceFileReader.Read(bytes, values, dropped);
+        if (tooLarge)
+            damage = $"it is larger than {MaxFileBytes} bytes";
+        if (dropped.Count > 0)
+            log.Error($"preferences file {path}: {DescribeKeys(dropped)} not a whole number that fits in 32 bits, so the game dropped {(dropped.Count == 1 ? "it" : "them")}");
+        if (damage is null)
+            return;
+
+        string kept = values.Count switch
+        {
+            0 => "the game starts with empty preferences",
+            1 => "the one good value in it is kept",
+            _ => $"the {values.Count} good values in it are kept",
+        };
+        if (!canWrite)
+        {
+            log.Error($"preferences file {path} is damaged ({damage}); {kept}");
+            return;
+        }
         try
         {
-            File.Move(path, aside, overwrite: true);
-            log.Error($"preferences file {path} cannot be parsed ({problem}); it was kept aside as {aside} and the game starts with empty preferences");
+            string aside = SetAside.Keep(AtomicFile.FinalTarget(path));
+            log.Error($"preferences file {path} is damaged ({damage}); it was kept aside as {aside} and {kept}");
+            // The good values go back to disk at once, so the next start finds them where they belong.
+            if (values.Count > 0)
+                Save();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"preferences file {path} cannot be parsed ({problem}) and cannot be moved aside ({ex.Message}); it is left as it is and preferences are kept in memory for this run");
+            log.Error($"preferences file {path} is damaged ({damage}) and cannot be moved aside ({ex.Message}); it is left as it is, {kept}, and preferences are kept in memory for this run");
             FilePath = null;
         }
     }
 
-    /// <summary>Fills the store from the file's bytes; returns why they are not a JSON object, or null.</summary>
-    private string? Parse(byte[] bytes)
+    private static string DescribeKeys(List<string> keys)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        // A hand edit in some editors adds a byte order mark; it is not damage.
-        if (json.Span.StartsWith("\uFEFF"u8))
-            json = json[3..];
-        if (!Utf8.IsValid(json.Span))
-            return "it is not UTF-8 text";
-        try
+        var sb = new StringBuilder();
+        int named = Math.Min(keys.Count, NamedDroppedKeys);
+        for (int i = 0; i < named; i++)
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return $"the top level is {DescribeKind(doc.RootElement.ValueKind)}, not an object";
-            foreach (JsonProperty property in doc.RootElement.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v))
-                {
-                    values[property.Name] = v;
-                    foreign.Remove(property.Name);
-                }
-                else
-                {
-                    values.Remove(property.Name);
-                    foreign[property.Name] = property.Value.Clone();
-                }
-            }
-            return null;
+            if (i > 0)
+                sb.Append(i == named - 1 && named == keys.Count ? " and " : ", ");
+            sb.Append('"').Append(keys[i]).Append('"');
         }
-        catch (JsonException ex)
-        {
-            return ex.Message;
-        }
-    }
-
-    private static string DescribeKind(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => "empty",
-    };
-
-    /// <summary>Removes temporary files of saves that never finished (the process died between write and rename).</summary>
-    private void RemoveStaleTemporaries()
-    {
-        string folder = Path.GetDirectoryName(FilePath!)!;
-        string[] leftovers;
-        try
-        {
-            if (!Directory.Exists(folder))
-                return;
-            leftovers = Directory.GetFiles(folder, FileName + ".*" + TempSuffix);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (string leftover in leftovers)
-        {
-            if (!BelongsToAnotherLiveProcess(Path.GetFileName(leftover)))
-                AtomicFile.TryDelete(leftover);
-        }
-    }
-
-    // Another instance of the game may be saving into the same folder right now: its file is not ours to remove.
-    private static bool BelongsToAnotherLiveProcess(string name)
-    {
-        ReadOnlySpan<char> rest = name.AsSpan((FileName + ".").Length);
-        int dot = rest.IndexOf('.');
-        if (dot <= 0 || !int.TryParse(rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid))
-            return false;
-        if (pid == Environment.ProcessId)
-            return false;
-        try
-        {
-            using Process other = Process.GetProcessById(pid);
-            return !other.HasExited;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException)
-        {
-            return false;
-        }
+        if (keys.Count > named)
+            sb.Append(CultureInfo.InvariantCulture, $" and {keys.Count - named} more keys");
+        sb.Append(keys.Count == 1 ? " holds a value that is" : " hold values that are");
+        return sb.ToString();
     }
 }

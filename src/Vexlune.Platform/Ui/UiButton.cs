@@ -13,6 +13,18 @@ public sealed class UiButton : Component
     /// <summary>A non-interactable button takes presses (they stop here) but is never selected or fired.</summary>
     public bool Interactable = true;
 
+    /// <summary>
+    /// False for a button the keyboard and the gamepad pass over: one that only stops presses, whose click
+    /// shows nothing a player could want (it still takes clicks as ever).
+    /// </summary>
+    public bool Focusable = true;
+
+    /// <summary>
+    /// Where the focus goes first when it shows on a screen it has not been on yet: the screen's main or
+    /// safest choice rather than whatever comes first in reading order.
+    /// </summary>
+    public bool FocusFirst;
+
     public IReadOnlyList<Action> Actions => actions;
 
     public void AddAction(Action action) => actions.Add(action ?? throw new ArgumentNullException(nameof(action)));

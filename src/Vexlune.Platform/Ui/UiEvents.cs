@@ -5,14 +5,25 @@ using Vexlune.Platform.Scene;
 namespace Vexlune.Platform.Ui;
 
 /// <summary>
-/// Routes the primary pointer to the UI. A press on an interactable button selects it; a press anywhere
-/// else clears the selection. A button fires when the press that began on it is released over it.
+/// Routes the primary pointer and the navigation commands to the UI. A press on an interactable button
+/// selects it; a press anywhere else clears the selection. A button fires when the press that began on
+/// it is released over it, or when it has the focus and a submit comes.
 /// </summary>
 public sealed class UiEvents
 {
     private readonly List<UiRect> targets = [];
     private SceneObject? selection;
     private UiButton? pressedButton;
+
+    public UiEvents() => Focus = new UiFocus(this);
+
+    /// <summary>Where the keyboard's and the gamepad's navigation commands wait for their frame.</summary>
+    public NavigationInput Navigation { get; } = new();
+
+    /// <summary>The keyboard and gamepad focus among the buttons on screen.</summary>
+    public UiFocus Focus { get; }
+
+    internal List<UiRect> Targets => targets;
 
     /// <summary>The selected control; null when there is none or it has been removed.</summary>
     public SceneObject? CurrentSelection => selection.IsAlive() ? selection : null;
@@ -47,8 +58,10 @@ public sealed class UiEvents
 
     internal void Process(PointerInput input, Vector2 canvasSize)
     {
+        Navigation.Sample();
         if (input.Pressed)
         {
+            Focus.Hide();
             pressedButton = null;
             UiRect? hit = input.PressBypassesUi ? null : HitTest(ToCanvas(input.Position, canvasSize));
             UiButton? button = hit?.Owner.GetComponent<UiButton>();
@@ -67,14 +80,24 @@ public sealed class UiEvents
         {
             UiButton button = pressedButton;
             pressedButton = null;
-            if (button.IsAlive() && button.IsActiveAndEnabled && button.Interactable)
-            {
-                UiRect? hit = HitTest(ToCanvas(input.Position, canvasSize));
-                if (hit is not null && ReferenceEquals(hit.Owner, button.Owner))
-                    button.Click();
-            }
+            UiRect? hit = HitTest(ToCanvas(input.Position, canvasSize));
+            if (hit is not null && ReferenceEquals(hit.Owner, button.Owner))
+                Fire(button);
         }
+
+        if (Navigation.Command is { } command && !Focus.Apply(command, canvasSize))
+            Navigation.Retry(command);
     }
+
+    /// <summary>The one way a button is pressed, by a click or by a submit on its focus.</summary>
+    internal static void Fire(UiButton button)
+    {
+        if (button.IsAlive() && button.IsActiveAndEnabled && button.Interactable)
+            button.Click();
+    }
+
+    /// <summary>Called once the frame's work and any scene load are done, before the frame is drawn.</summary>
+    internal void EndFrame(Vector2 canvasSize) => Focus.EndFrame(canvasSize);
 
     /// <summary>From input coordinates (origin top left, y down) to canvas coordinates (origin bottom left, y up).</summary>
     public static Vector2 ToCanvas(Vector2 inputPosition, Vector2 canvasSize) =>

@@ -4,6 +4,7 @@ using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Services.ServicesCheck;
+using Vexlune.Scenes;
 
 namespace Vexlune.Ads;
 
@@ -96,7 +97,7 @@ public sealed class Admanager : Component
     {
         Clock.TimeScale = 1f;
         Thankyou_Panel.SetActive(true);
-        Thankyou_Panel.GetComponent<AnimationController>()!.SetTrigger("Go");
+        Thankyou_Panel.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
         StartRoutine(ThankYou());
     }
 

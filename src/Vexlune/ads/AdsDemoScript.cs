@@ -1,7 +1,8 @@
 using Vexlune.Ball;
-using Vexlune.Play;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services.Ads;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Ads;
 
@@ -75,7 +76,7 @@ public sealed class AdsDemoScript : Component
         rewardBasedVideo.Closed += OnMainLoop(HandleRewardBasedVideoClosed);
         rewardBasedVideo.LeftApplication += OnMainLoop(HandleRewardBasedVideoLeftApplication);
         RequestRewardBasedVideo();
-        if (Prefs.GetInt("Ads") == 0)
+        if (Prefs.GetInt(PreferenceKeys.Ads) == 0)
             RequestInterstitial();
     }
 

@@ -2,13 +2,13 @@ using System.Numerics;
 using Vexlune.Ads;
 using Vexlune.Ball;
 using Vexlune.Menus;
-using Vexlune.Play;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 using Vexlune.Scenes;
 using Vexlune.Tutorial;
 
@@ -23,6 +23,9 @@ namespace Vexlune.Autoplay;
 public sealed class Autoplayer
 {
     private const float FacingTolerance = 6f;
+
+    /// <summary>How far out from its circle's centre, along the facing, the ball rests.</summary>
+    private static float SeatDistance => Player.Seat.Y;
 
     private readonly Engine engine;
     private readonly Random random;
@@ -80,12 +83,12 @@ public sealed class Autoplayer
 
         if (game.Exit_Box.ActiveInHierarchy)
         {
-            Click(game.Exit_Box.FindDescendant("No"));
+            Click(game.Exit_Box.FindDescendant(ObjectNames.ExitBoxNo));
             return;
         }
         if (game.Pause_Box.ActiveInHierarchy)
         {
-            Click(game.Pause_Box.FindDescendant("Resume"));
+            Click(game.Pause_Box.FindDescendant(ObjectNames.PauseResume));
             return;
         }
         if (game.ShowTutorial)
@@ -202,7 +205,7 @@ public sealed class Autoplayer
 
     private void FollowTutorial(Gamecontroller game)
     {
-        TutorialController? lesson = engine.Find("Tutorial")?.GetComponent<TutorialController>();
+        TutorialController? lesson = engine.Find(ObjectNames.Tutorial)?.GetComponent<TutorialController>();
         if (lesson is null || !game.gameRunning)
         {
             if (!game.gameRunning && game.rate_button.ActiveInHierarchy)
@@ -237,8 +240,8 @@ public sealed class Autoplayer
             if (ball.WatchRewardedAdsBtn.ActiveInHierarchy)
                 Click(ball.WatchRewardedAdsBtn);
             else if (deadFor > 20f)
-                Click(ball.RewardedVideoAdsPanel.FindDescendant("Close"));
-            else if (ball.TryAgainAdsBtn.ActiveInHierarchy && ball.RewardeVideoAvailableText.Text == "Check Your Internet Connection.")
+                Click(ball.RewardedVideoAdsPanel.FindDescendant(ObjectNames.VideoPanelClose));
+            else if (ball.TryAgainAdsBtn.ActiveInHierarchy && ball.RewardeVideoAvailableText.Text == Player.NoConnection)
             {
                 Click(ball.TryAgainAdsBtn);
                 waitFrames = 120;
@@ -262,10 +265,10 @@ public sealed class Autoplayer
             return;
         }
 
-        SceneObject? target = NextCircle(game);
+        SceneObject circle = rest!.Parent ?? rest; // a catcher's circle, or the main circle itself
+        SceneObject? target = NextCircle(game, circle);
         if (target is null || !target.ActiveInHierarchy)
             return;
-        SceneObject circle = rest!.Parent ?? rest; // a catcher's circle, or the main circle itself
         Vector2 centre = circle.Position;
         int type = TypeOf(target);
 
@@ -293,15 +296,17 @@ public sealed class Autoplayer
 
             // The circle still turns in the frame the press lands in: the main circle once in the game
             // controller's frame step, any other circle in that frame's physics steps.
-            float step = ReferenceEquals(circle, game.Main_Circle)
-                ? (game.canMainCircleRotate ? 150f * FrameSeconds() : 0f)
-                : SpinOf(circle) * Platform.Runtime.Clock.FixedStepLength * engine.Clock.FixedStepsIn(engine.Clock.FixedTimeBanked, FrameSeconds());
-            float sweep = ReferenceEquals(circle, game.Main_Circle) ? 150f * FrameSeconds() : SpinOf(circle) * Platform.Runtime.Clock.FixedStepLength;
+            // Its sweep is how far it turns in one such step.
+            bool main = ReferenceEquals(circle, game.Main_Circle);
+            float sweep = main ? Gamecontroller.MainCircleSpin * FrameSeconds() : SpinOf(circle) * Platform.Runtime.Clock.FixedStepLength;
+            float step = main
+                ? (game.canMainCircleRotate ? sweep : 0f)
+                : sweep * engine.Clock.FixedStepsIn(engine.Clock.FixedTimeBanked, FrameSeconds());
             // A banked shot needs a truer aim than a straight one; never ask for less than the circle's own step.
             float tolerance = plan.Bounce ? sweep / 2f + 0.4f : FacingTolerance;
             float stop = circle.Rotation + step;
             if (MathF.Abs(ShotPlanner.AngleBetween(stop, plan.Facing)) <= tolerance
-                && Lane(game, centre + 2f * ShotPlanner.Direction(stop), stop, target, plan, out _))
+                && Lane(game, centre + SeatDistance * ShotPlanner.Direction(stop), stop, target, plan, out _))
                 Press(Centre);
             return;
         }
@@ -336,12 +341,12 @@ public sealed class Autoplayer
         return new Plan(false, AimFrom(centre, t), 0f);
     }
 
-    /// <summary>The facing that sends the ball from its seat (two units out along the facing) at a point.</summary>
+    /// <summary>The facing that sends the ball from its seat (out along the facing) at a point.</summary>
     private static float AimFrom(Vector2 circleCentre, Vector2 at)
     {
         float facing = ShotPlanner.FacingTowards(circleCentre, at);
         for (int i = 0; i < 3; i++)
-            facing = ShotPlanner.FacingTowards(circleCentre + 2f * ShotPlanner.Direction(facing), at);
+            facing = ShotPlanner.FacingTowards(circleCentre + SeatDistance * ShotPlanner.Direction(facing), at);
         return facing;
     }
 
@@ -357,12 +362,12 @@ public sealed class Autoplayer
             for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
                 SceneObject wall = group.GetChild(wallIndex);
-                if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
+                if (wall.Tag != Tags.WhiteWall || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
                 float line = MirrorLine(w, box, t);
                 Vector2 mirrored = ShotPlanner.MirrorX(t, line);
-                Vector2 seat = shooter + 2f * ShotPlanner.Direction(AimFrom(shooter, mirrored));
+                Vector2 seat = shooter + SeatDistance * ShotPlanner.Direction(AimFrom(shooter, mirrored));
                 Vector2 dir = Vector2.Normalize(mirrored - seat);
                 if (MathF.Abs(dir.X) < 1e-3f)
                     continue;
@@ -412,7 +417,7 @@ public sealed class Autoplayer
         for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
         {
             SceneObject wall = group.GetChild(wallIndex);
-            if (wall.Tag != "RedWall" || wall.GetComponent<BoxCollider>() is not { } box)
+            if (wall.Tag != Tags.RedWall || wall.GetComponent<BoxCollider>() is not { } box)
                 continue;
             Vector2 c = wall.Position;
             var a = new Vector2(c.X, c.Y - box.Size.Y / 2f);
@@ -421,7 +426,7 @@ public sealed class Autoplayer
             for (int i = 0; i <= 24; i++)
             {
                 Vector2 p = Vector2.Lerp(from, to, i / 24f);
-                if (ShotPlanner.DistanceToSegment(p, a, b) < box.Size.X / 2f + 0.45f + 0.3f)
+                if (ShotPlanner.DistanceToSegment(p, a, b) < box.Size.X / 2f + BallDesign.ZoneRadius + 0.3f)
                     return false;
             }
         }
@@ -438,7 +443,7 @@ public sealed class Autoplayer
             for (int wallIndex = 0; wallIndex < group.ChildCount; wallIndex++)
             {
                 SceneObject wall = group.GetChild(wallIndex);
-                if (wall.Tag != "WhiteWall" || wall.GetComponent<BoxCollider>() is not { } box)
+                if (wall.Tag != Tags.WhiteWall || wall.GetComponent<BoxCollider>() is not { } box)
                     continue;
                 Vector2 w = wall.Position;
                 if (MathF.Abs(MirrorLine(w, box, target) - mirrorLine) < 0.01f && y > w.Y - box.Size.Y / 2f + 0.4f && y < w.Y + box.Size.Y / 2f - 0.4f)
@@ -526,22 +531,42 @@ public sealed class Autoplayer
         return spin is { Enabled: true } ? rotate.SpeedFor(circle.Tag, spin.randomNumber) : 0f;
     }
 
-    private static int TypeOf(SceneObject circle) => circle.Tag switch
-    {
-        "Type_1" => 1,
-        "Type_2" => 2,
-        "Type_3" => 3,
-        _ => 4,
-    };
+    private static int TypeOf(SceneObject circle) => (CircleKind.Of(circle.Tag) ?? CircleKind.Hardest).Number;
 
-    /// <summary>The circle above the ball: up the first chain, then the second, then the newest random one.</summary>
+    /// <summary>The circle to aim at from the circle the ball rests in, or last rested in while it flies.</summary>
     public static SceneObject? NextCircle(Gamecontroller g)
     {
-        int c = g.Counter;
-        if (c < g.randomCircleNumber)
-            return g.Circles_Type_1[c];
-        if (c < g.randomCircleNumber + g.randomCircleNumber2)
-            return g.Circles_Type_2[c - g.randomCircleNumber];
-        return g.Circles_List.Count > 0 ? g.Circles_List[^1] : null;
+        SceneObject rest = g.player.Parent ?? Player.Instance!.lastParent[0];
+        return NextCircle(g, rest.Parent ?? rest);
+    }
+
+    /// <summary>
+    /// The circle to aim at: the lowest live one above the circle the ball rests in. The catch count is no
+    /// guide here, since a fumble caught by a circle below leaves it where it was.
+    /// </summary>
+    public static SceneObject? NextCircle(Gamecontroller g, SceneObject from)
+    {
+        float floor = from.Position.Y;
+        SceneObject? best = null;
+        LowestAbove(g.Circles_Type_1, floor, ref best);
+        LowestAbove(g.Circles_Type_2, floor, ref best);
+        List<SceneObject> random = g.Circles_List;
+        for (int i = 0; i < random.Count; i++)
+            Consider(random[i], floor, ref best);
+        return best;
+    }
+
+    private static void LowestAbove(SceneObject[]? chain, float floor, ref SceneObject? best)
+    {
+        if (chain is null)
+            return;
+        for (int i = 0; i < chain.Length; i++)
+            Consider(chain[i], floor, ref best);
+    }
+
+    private static void Consider(SceneObject? circle, float floor, ref SceneObject? best)
+    {
+        if (circle.IsAlive() && circle.Position.Y > floor && (best is null || circle.Position.Y < best.Position.Y))
+            best = circle;
     }
 }

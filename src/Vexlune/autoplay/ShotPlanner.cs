@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vexlune.Platform.Runtime;
+using Vexlune.Play;
 using Vexlune.Scenes;
 
 namespace Vexlune.Autoplay;
@@ -10,8 +12,10 @@ namespace Vexlune.Autoplay;
 /// </summary>
 internal static class ShotPlanner
 {
-    public const float BallSpeed = 15f;
-    public const float BallRadius = 0.35f;
+    /// <summary>The launch force acts on the ball for one physics step: it leaves at force times step over mass.</summary>
+    public const float BallSpeed = Gamecontroller.LaunchForce * Clock.FixedStepLength / BallDesign.Mass;
+
+    public const float BallRadius = BallDesign.Radius;
 
     /// <summary>Extra room kept from an opening's edges, in degrees, on top of the ball's own size.</summary>
     public const float EdgeMargin = 4f;

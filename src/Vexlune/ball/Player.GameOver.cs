@@ -1,11 +1,12 @@
 using System.Numerics;
 using Vexlune.Ads;
-using Vexlune.Play;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services.Ads;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Ball;
 
@@ -20,8 +21,7 @@ public sealed partial class Player
             parent.GetChild(0).SetActive(false);
         player.SetParent(null);
         gameOver = true;
-        if (Prefs.GetInt("Sound") == 1)
-            sounds[2].Play();
+        sounds[2].PlayIfSoundOn(Prefs);
         blast.Play();
         noRotate = true;
         StartRoutine(GameOver());
@@ -30,9 +30,9 @@ public sealed partial class Player
     public IEnumerator<Wait> GameOver()
     {
         AnimationController watch = watchAdButton.GetComponent<AnimationController>()!;
-        watch.SetTrigger("GoBack");
-        watch.ResetTrigger("Go");
-        watch.ResetTrigger("GoBack");
+        watch.SetTrigger(AnimationParameters.GoBack);
+        watch.ResetTrigger(AnimationParameters.Go);
+        watch.ResetTrigger(AnimationParameters.GoBack);
         called = false;
         No_Give_Up.SetActive(false);
         timeLeft = 10;
@@ -57,7 +57,7 @@ public sealed partial class Player
     private void ShowNextTip()
     {
         int next;
-        switch (Prefs.GetInt("Tips"))
+        switch (Prefs.GetInt(PreferenceKeys.Tips))
         {
             case 1:
                 Tips.Text = "  When Bouncing\n   Get x2 Score!";
@@ -78,7 +78,7 @@ public sealed partial class Player
             default:
                 return;
         }
-        Prefs.SetInt("Tips", next);
+        Prefs.SetInt(PreferenceKeys.Tips, next);
         Prefs.Save();
     }
 

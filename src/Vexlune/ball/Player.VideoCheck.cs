@@ -13,6 +13,7 @@ public sealed partial class Player
     private const string PleaseWait2 = "Please Wait..";
     private const string PleaseWait3 = "Please Wait...";
     private const string WatchFullVideo = "Watch Full Video To Continue.";
+    internal const string NoConnection = "Check Your Internet Connection.";
 
     private TextLabel ProgressLine => RewardeVideoAvailableText.Owner.GetChild(0).GetComponent<TextLabel>()!;
 
@@ -30,7 +31,7 @@ public sealed partial class Player
         if (probe.HasError)
         {
             ProgressLine.Text = "";
-            RewardeVideoAvailableText.Text = "Check Your Internet Connection.";
+            RewardeVideoAvailableText.Text = NoConnection;
             TryAgainAdsBtn.SetActive(true);
             WatchRewardedAdsBtn.SetActive(false);
         }

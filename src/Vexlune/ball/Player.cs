@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vexlune.Ads;
 using Vexlune.Menus;
-using Vexlune.Play;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
@@ -9,6 +8,8 @@ using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Ball;
 
@@ -75,8 +76,11 @@ public sealed partial class Player : Component
     public SceneObject[] Type_1_Images;
     public SceneObject[] Type_2_Images;
 
-    /// <summary>The connectivity probe's address: any well-known, always-reachable page.</summary>
-    public string ConnectivityProbeUrl = "https://example.com/";
+    /// <summary>
+    /// The connectivity probe's address: any well-known, always-reachable page, set by the scene. Left
+    /// empty, every probe fails at once and the check reports no connection.
+    /// </summary>
+    public string ConnectivityProbeUrl = "";
 
     // Run state. Internal rather than private so the tests can watch it.
     internal bool Flag;
@@ -93,8 +97,12 @@ public sealed partial class Player : Component
     internal bool isJustBounced;
     internal bool goUp;
 
+    /// <summary>Height of the highest circle the ball has been caught in this scene (the main circle at first).</summary>
+    private float highestCaughtY;
+
     private const float SettleStep = 0.2f;
-    private static readonly Vector2 Seat = new(0f, 2f);
+    /// <summary>Where the ball rests inside its catcher.</summary>
+    internal static readonly Vector2 Seat = new(0f, 2f);
 
     protected override void OnCreated()
     {
@@ -107,14 +115,15 @@ public sealed partial class Player : Component
         timeLeft = 1;
         Loading_Panel.SetActive(false);
         Flag = true;
-        if (!Prefs.HasKey("Tips"))
-            Prefs.SetInt("Tips", 1);
+        if (!Prefs.HasKey(PreferenceKeys.Tips))
+            Prefs.SetInt(PreferenceKeys.Tips, 1);
         sounds = Owner.GetComponents<SoundSource>();
         starryParticles = [starryParticles1, starryParticles2, starryParticles3];
-        if (!Prefs.HasKey("HighScore"))
-            Prefs.SetInt("HighScore", 0);
-        HighScore.SetNumber("Highscore : ", Prefs.GetInt("HighScore"));
+        if (!Prefs.HasKey(PreferenceKeys.HighScore))
+            Prefs.SetInt(PreferenceKeys.HighScore, 0);
+        HighScore.SetNumber(ScoreTexts.BestOnBadge, Prefs.GetInt(PreferenceKeys.HighScore));
         lastParent.Add(Main_Circle);
+        highestCaughtY = Main_Circle.Position.Y;
     }
 
     protected override void OnTriggerEntered(Collider other)
@@ -129,18 +138,17 @@ public sealed partial class Player : Component
             return;
         Flag = false;
         string tag = other.Owner.Tag;
-        if (tag == "CircleCatcher")
+        if (tag == Tags.CircleCatcher)
             Catch(other.Owner);
-        else if (tag == "CircleZ" || tag == "RedWall")
+        else if (tag == Tags.CircleHazard || tag == Tags.RedWall)
             HazardContact();
     }
 
     protected override void OnCollided(CollisionInfo collision)
     {
-        if (collision.Other.Owner.Tag != "WhiteWall")
+        if (collision.Other.Owner.Tag != Tags.WhiteWall)
             return;
-        if (Prefs.GetInt("Sound") == 1)
-            sounds[0].Play();
+        sounds[0].PlayIfSoundOn(Prefs);
         isJustBounced = true;
     }
 
@@ -168,15 +176,14 @@ public sealed partial class Player : Component
         player.SetParent(catcher);
         lastParent.RemoveAt(0);
         lastParent.Add(catcher);
-        if (Prefs.GetInt("Sound") == 1)
-            sounds[1].Play();
+        sounds[1].PlayIfSoundOn(Prefs);
         body.AngularVelocity = 0f;
         if (!gameOver)
             catcher.GetChild(0).SetActive(true);
         players_parent_tag = circle.Tag;
 
         plus_ten_text.Position = player.Position;
-        plus_ten_text.GetComponent<AnimationController>()!.SetTrigger("Go");
+        plus_ten_text.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
         goUp = true;
         AwardPoints(game, players_parent_tag);
         UiRect scoreRect = ScoreTextMesh.GetComponent<UiRect>()!;
@@ -186,29 +193,32 @@ public sealed partial class Player : Component
             1.5f,
             snapping: false);
 
-        repositionImageCounter += 1;
-        game.Counter += 1;
-        Prefs.SetInt("Score", game.FinalScore);
+        // Only a catch that takes the ball higher than ever in this scene moves the course on. A fumble
+        // can drop the ball back into a circle below (the top of the first chain is never recycled);
+        // counted, that catch and the shot back up ran the recycling two circles ahead of the ball, until
+        // it removed the very circle the ball had just been caught in, and the ball with it.
+        bool climbed = circle.Position.Y > highestCaughtY;
+        if (climbed)
+        {
+            highestCaughtY = circle.Position.Y;
+            repositionImageCounter += 1;
+            game.Counter += 1;
+        }
+        Prefs.SetInt(PreferenceKeys.Score, game.FinalScore);
         AdvancePhase(game.FinalScore);
-        RunRecyclingSchedule(game);
+        if (climbed)
+            RunRecyclingSchedule(game);
 
-        if (Prefs.GetInt("HighScore") < game.FinalScore)
-            Prefs.SetInt("HighScore", game.FinalScore);
-        HighScore.SetNumber("Highscore : ", Prefs.GetInt("HighScore"));
+        if (Prefs.GetInt(PreferenceKeys.HighScore) < game.FinalScore)
+            Prefs.SetInt(PreferenceKeys.HighScore, game.FinalScore);
+        HighScore.SetNumber(ScoreTexts.BestOnBadge, Prefs.GetInt(PreferenceKeys.HighScore));
     }
 
     private void AwardPoints(Gamecontroller game, string circleTag)
     {
         bool bounced = isJustBounced;
         isJustBounced = false;
-        int points = circleTag switch
-        {
-            "Type_1" => 10,
-            "Type_2" => 20,
-            "Type_3" => 30,
-            "Type_4" => 40,
-            _ => 0,
-        };
+        int points = CircleKind.Of(circleTag)?.Points ?? 0;
         if (points == 0)
             return;
         if (bounced)
@@ -236,8 +246,8 @@ public sealed partial class Player : Component
             phase = 1;
             for (int index = 0; index < 25; index++)
             {
-                Type_1_Images[index].GetComponent<AnimationController>()!.SetBool("Go", true);
-                Type_2_Images[index].GetComponent<AnimationController>()!.SetBool("Go", true);
+                Type_1_Images[index].GetComponent<AnimationController>()!.SetBool(AnimationParameters.Go, true);
+                Type_2_Images[index].GetComponent<AnimationController>()!.SetBool(AnimationParameters.Go, true);
             }
         }
         if (finalScore > 3 && finalScore % 2 == 0)
@@ -260,17 +270,17 @@ public sealed partial class Player : Component
     public void Dark_Light(string type)
     {
         if (type == "Dark")
-            SetImageBools(Type_2_Images, "GoLight", "GoDark");
+            SetImageBools(Type_2_Images, AnimationParameters.GoLight, AnimationParameters.GoDark);
         else if (type == "Light")
-            SetImageBools(Type_2_Images, "GoDark", "GoLight");
+            SetImageBools(Type_2_Images, AnimationParameters.GoDark, AnimationParameters.GoLight);
     }
 
     public void Fade(string type)
     {
         if (type == "FadeOut")
-            SetImageBools(Type_1_Images, "GoFadeIn", "GoFadeOut");
+            SetImageBools(Type_1_Images, AnimationParameters.GoFadeIn, AnimationParameters.GoFadeOut);
         else if (type == "FadeIn")
-            SetImageBools(Type_1_Images, "GoFadeOut", "GoFadeIn");
+            SetImageBools(Type_1_Images, AnimationParameters.GoFadeOut, AnimationParameters.GoFadeIn);
     }
 
     private static void SetImageBools(SceneObject[] images, string toTrue, string toFalse)
@@ -339,7 +349,7 @@ public sealed partial class Player : Component
 
         if (timeLeft <= 5)
         {
-            watchAdButton.GetComponent<AnimationController>()!.SetTrigger("Go");
+            watchAdButton.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
             No_Give_Up.SetActive(true);
             // The countdown ends the run only while its panel is up: a tick that lands after the
             // player pressed continue (and was revived) must not send a live ball to the end menu.
@@ -366,9 +376,9 @@ public sealed partial class Player : Component
             passed_time += Clock.FrameTime;
             if (passed_time > 1.0f)
             {
-                ScoreTextMesh.GetComponent<TextLabel>()!.SetNumber("Score : ", game.FinalScore);
-                ScoreTextMesh.GetComponent<AnimationController>()!.SetTrigger("Go");
-                plus_ten_text.GetComponent<AnimationController>()!.ResetTrigger("Go");
+                ScoreTextMesh.GetComponent<TextLabel>()!.SetNumber(ScoreTexts.Score, game.FinalScore);
+                ScoreTextMesh.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
+                plus_ten_text.GetComponent<AnimationController>()!.ResetTrigger(AnimationParameters.Go);
                 passed_time = 0f;
                 goUp = false;
             }

@@ -1,7 +1,9 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Vexlune.Platform.Services;
+using Vexlune.Scenes;
 
 namespace Vexlune.Cli;
 
@@ -14,7 +16,7 @@ public sealed class GameCommandLine
 {
     public readonly Option<string?> DataDir = new("--data-dir")
     {
-        Description = "Folder for preferences and the log (default: $XDG_CONFIG_HOME/vexlune or ~/.config/vexlune)",
+        Description = "One folder for everything the game keeps: preferences, the log, the notification schedule, caches (default: each where the system expects it, on Linux under $XDG_CONFIG_HOME, $XDG_STATE_HOME and $XDG_CACHE_HOME; see the README's \"Where data lives\")",
         HelpName = "DIR",
     };
 
@@ -22,6 +24,7 @@ public sealed class GameCommandLine
     {
         Description = "Seed of the game's random; the same seed and input replay a run exactly",
         HelpName = "N",
+        CustomParser = ParseSeed,
     };
 
     public readonly Option<bool> Headless = new("--headless")
@@ -67,6 +70,7 @@ public sealed class GameCommandLine
         Description = "Which platform the game reports: desktop, or phone (an Android phone)",
         HelpName = "desktop|phone",
         DefaultValueFactory = _ => "desktop",
+        CustomParser = ParsePlatform,
     };
 
     public readonly Option<bool> Mute = new("--mute")
@@ -101,6 +105,19 @@ public sealed class GameCommandLine
         CustomParser = r => ParseRange(r, "--ad-fill", 0, 1),
     };
 
+    public readonly Option<bool> AdInterstitials = new("--ad-interstitials")
+    {
+        Description = "Serve the stand-in interstitials on the desktop too, to try that flow (a phone always has them)",
+    };
+
+    public readonly Option<string> ProbeUrl = new("--probe-url")
+    {
+        Description = "Address the continue panel asks to learn whether the network is there",
+        HelpName = "URL",
+        DefaultValueFactory = _ => GameScenes.DefaultProbeUrl,
+        CustomParser = ParseProbeUrl,
+    };
+
     public readonly Option<bool> Autoplay = new("--autoplay")
     {
         Description = "Let a player inside the game play (an attract mode in a window; a tool when headless)",
@@ -115,29 +132,56 @@ public sealed class GameCommandLine
 
     public readonly Option<string?> NotificationsDataDir = new("--data-dir")
     {
-        Description = "Folder the schedule is kept in (default: $XDG_CONFIG_HOME/vexlune or ~/.config/vexlune)",
+        Description = "The folder the game was given with --data-dir (default: the game's state folder: on Linux $XDG_STATE_HOME/vexlune or ~/.local/state/vexlune, on Windows %LOCALAPPDATA%\\Vexlune, on macOS ~/Library/Logs/Vexlune)",
         HelpName = "DIR",
     };
 
     public GameCommandLine(Func<GameSettings, int> run, Func<string?, int>? listNotifications = null)
     {
         ArgumentNullException.ThrowIfNull(run);
-        Platform.AcceptOnlyFromAmong("desktop", "phone");
-        Screenshot.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<string?>() is { } path && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                r.AddError("--screenshot writes a PNG: give a file name ending in .png");
-        });
-
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
-        Option[] all = [DataDir, Seed, Headless, FrameTime, Frames, Screenshot, Input, Record, Platform, Mute, Scene, WindowSize, AdLatency, AdFill, Autoplay, AutoplayMistakes];
-        foreach (Option option in all)
+        // What a player may want comes first in the help; the rest drives the game for tests and tools.
+        Option[] player = [WindowSize, Mute, DataDir, Seed, Frames, Screenshot];
+        Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
+        foreach (Option option in Root.Options)
+        {
+            if (option is VersionOption)
+                option.Action = new PrintVersion();
+        }
+        Option[] standard = [.. Root.Options]; // --help and --version, which the root brings with it
+        foreach (Option option in player)
             Root.Options.Add(option);
+        foreach (Option option in testing)
+            Root.Options.Add(option);
+        SectionedHelp.Arrange(Root, [.. player, .. standard], testing);
+        foreach (Option option in Root.Options)
+        {
+            optionNames.Add(option.Name);
+            foreach (string alias in option.Aliases)
+                optionNames.Add(alias);
+        }
+        optionNames.Add(NotificationsDataDir.Name);
+
+        DataDir.CustomParser = r => ParseText(r, "--data-dir", "a folder DIR");
+        NotificationsDataDir.CustomParser = r => ParseText(r, "--data-dir", "a folder DIR");
+        Input.CustomParser = r => ParseText(r, "--input", "a script FILE to read");
+        Record.CustomParser = r => ParseText(r, "--record", "a FILE to write");
+        Scene.CustomParser = r => ParseText(r, "--scene", "a scene NAME");
+        Screenshot.CustomParser = r =>
+        {
+            string? path = ParseText(r, "--screenshot", "a FILE.png to write");
+            if (path is not null && !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                r.AddError("--screenshot writes a PNG: give a file name ending in .png");
+            return path;
+        };
         Root.Validators.Add(r =>
         {
-            if (r.GetValue(Headless) && r.GetValue(Screenshot) is not null)
+            // Asked of the options' presence, not their values: a value with an error of its own cannot be read.
+            if (r.GetResult(Headless) is not { Implicit: false } || !r.GetValue(Headless))
+                return;
+            if (r.GetResult(Screenshot) is { Implicit: false })
                 r.AddError("--screenshot needs a window; it cannot be used with --headless");
-            if (r.GetValue(Headless) && r.GetValue(WindowSize) is not null)
+            if (r.GetResult(WindowSize) is { Implicit: false })
                 r.AddError("--window-size needs a window; it cannot be used with --headless");
         });
         Root.SetAction(result => run(Read(result)));
@@ -152,6 +196,86 @@ public sealed class GameCommandLine
     }
 
     public RootCommand Root { get; }
+
+    /// <summary>The line after a refused command line, instead of the whole help.</summary>
+    public const string TryHelp = "Try 'vexlune --help'.";
+
+    // Response files ("@file" read as more arguments) are not a feature of this game: a token that starts
+    // with @ is a plain value.
+    private static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null };
+
+    private readonly HashSet<string> optionNames = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Parses and runs a command line. A line that cannot be read prints one line naming what is wrong
+    /// and <see cref="TryHelp"/> on the error writer, and returns 1.
+    /// </summary>
+    public int Invoke(IReadOnlyList<string> args, InvocationConfiguration? invocation = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ParseResult result = Parse(args);
+        if (result.Errors.Count == 0 || result.Action is HelpAction or SectionedHelp)
+            return result.Invoke(invocation);
+        TextWriter errors = invocation?.Error ?? Console.Error;
+        errors.WriteLine(Describe(result, result.Errors[0]));
+        errors.WriteLine(TryHelp);
+        return GameRunner.ExitFailure;
+    }
+
+    public ParseResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        return Root.Parse(SplitEmptyValues(args), Parsing);
+    }
+
+    /// <summary>
+    /// "--scene=" would take the next word as its value; given as its own empty value instead, it is refused
+    /// for being empty and the next option stays an option.
+    /// </summary>
+    private List<string> SplitEmptyValues(IReadOnlyList<string> args)
+    {
+        var split = new List<string>(args.Count + 1);
+        foreach (string arg in args)
+        {
+            if (arg.Length > 1 && arg[^1] is '=' or ':' && optionNames.Contains(arg[..^1]))
+            {
+                split.Add(arg[..^1]);
+                split.Add("");
+            }
+            else
+            {
+                split.Add(arg);
+            }
+        }
+        return split;
+    }
+
+    /// <summary>One line for a parse error, in the game's words rather than the parser's.</summary>
+    private static string Describe(ParseResult result, ParseError error)
+    {
+        OptionResult? option = error.SymbolResult switch
+        {
+            OptionResult o => o,
+            ArgumentResult { Parent: OptionResult o } => o,
+            _ => null,
+        };
+        if (option is null)
+        {
+            if (result.UnmatchedTokens.Count > 0)
+                return $"unknown option or argument '{result.UnmatchedTokens[0]}'";
+            return error.Message;
+        }
+        string name = option.Option.Name;
+        if (error.Message.StartsWith(name, StringComparison.Ordinal))
+            return error.Message; // one of ours: it names the option and its form already
+        string form = option.Option.HelpName is { } help ? $"{name} {help}" : name;
+        return option.Tokens.Count switch
+        {
+            0 => $"{name} needs a value: {form}",
+            > 1 => $"{name} is given more than once: give one {form}",
+            _ => $"{name} cannot be read: {form}",
+        };
+    }
 
     public GameSettings Read(ParseResult result)
     {
@@ -173,12 +297,54 @@ public sealed class GameCommandLine
             WindowSize = result.GetValue(WindowSize),
             AdLatency = result.GetValue(AdLatency),
             AdFill = result.GetValue(AdFill),
+            AdInterstitials = result.GetValue(AdInterstitials),
+            ProbeUrl = result.GetValue(ProbeUrl) ?? GameScenes.DefaultProbeUrl,
             Autoplay = result.GetValue(Autoplay),
             AutoplayMistakes = result.GetValue(AutoplayMistakes) ?? 0,
         };
     }
 
     private static string Token(ArgumentResult result) => result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+
+    /// <summary>A name or path: anything but empty, and not another option's name (a value left out).</summary>
+    private string? ParseText(ArgumentResult result, string name, string form)
+    {
+        string text = Token(result);
+        if (string.IsNullOrWhiteSpace(text))
+            result.AddError($"{name} needs {form}, not an empty value");
+        else if (optionNames.Contains(text))
+            result.AddError($"{name} needs {form}, not the option '{text}'");
+        else
+            return text;
+        return null;
+    }
+
+    private static int? ParseSeed(ArgumentResult result)
+    {
+        string text = Token(result);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+            return seed;
+        result.AddError($"--seed needs a whole number N from {int.MinValue} to {int.MaxValue}, not '{text}'");
+        return null;
+    }
+
+    private static string ParsePlatform(ArgumentResult result)
+    {
+        string text = Token(result);
+        if (text is "desktop" or "phone")
+            return text;
+        result.AddError($"--platform needs desktop or phone, not '{text}'");
+        return "desktop";
+    }
+
+    private static string ParseProbeUrl(ArgumentResult result)
+    {
+        string text = Token(result);
+        if (WebAddress.TryParse(text, out _))
+            return text;
+        result.AddError($"--probe-url needs an absolute http or https URL, not '{text}'");
+        return GameScenes.DefaultProbeUrl;
+    }
 
     private static long? ParseFrames(ArgumentResult result)
     {

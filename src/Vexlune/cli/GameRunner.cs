@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
+using Vexlune.Autoplay;
+using Vexlune.Desktop;
 using Vexlune.Platform;
-using Vexlune.Platform.Desktop;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Scene;
-using Vexlune.Autoplay;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Services.ServicesCheck;
@@ -24,12 +24,13 @@ public static class GameRunner
     public static int Run(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        StartTimeline.Mark("command line read");
         stopRequested = false;
         Console.CancelKeyPress += OnCancel;
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
         try
         {
-            return settings.Headless ? RunHeadless(settings) : RunWindowed(settings);
+            return Play(settings);
         }
         finally
         {
@@ -52,33 +53,40 @@ public static class GameRunner
         stopRequested = true;
     }
 
-    private static EngineOptions EngineOptionsFor(GameSettings settings, int seed)
+    internal static EngineOptions EngineOptionsFor(GameSettings settings, int seed)
     {
-        string folder = DataFolder.Resolve(settings.DataDir);
+        DataFolders folders = DataFolders.ForThisMachine(settings.DataDir);
         return new EngineOptions
         {
             Seed = seed,
-            DataFolder = folder,
+            Folders = folders,
             Console = Console.Out,
             Platform = settings.Platform,
             Ads = new AdNetworkSettings
             {
                 LoadLatency = settings.AdLatency ?? 1.0,
                 FillRate = settings.AdFill ?? 1.0,
+                ServesInterstitials = settings.AdInterstitials || AdNetworkSettings.ServesInterstitialsOn(settings.Platform),
                 // Nobody is there to close an advert headless, nor in an attract mode.
                 AutoClose = settings.Headless || settings.Autoplay,
                 Seed = seed,
             },
             HostFacts = settings.Headless
-                ? HostFacts.HeadlessRun(folder)
-                : new HostFacts(folder, AudioAvailable: !settings.Mute, AudioMuted: settings.Mute, Headless: false, DisplayAvailable: true),
+                ? HostFacts.HeadlessRun(folders.Preferences)
+                : new HostFacts(folders.Preferences, AudioAvailable: !settings.Mute, AudioMuted: settings.Mute, Headless: false, DisplayAvailable: true),
         };
     }
 
-    /// <summary>The notifications verb: what is pending in the data folder, one line each.</summary>
+    /// <summary>
+    /// The notifications verb: what is pending in the state folder, one line each. A schedule an earlier
+    /// version left in its folder is listed from there until the next launch moves it.
+    /// </summary>
     public static int ListNotifications(string? dataDir)
     {
-        string folder = DataFolder.Resolve(dataDir);
+        DataFolders folders = DataFolders.ForThisMachine(dataDir);
+        string folder = folders.State;
+        if (folders.Earlier is { } earlier && !Path.Exists(Path.Combine(folder, NotificationSchedule.FileName)) && Path.Exists(Path.Combine(earlier, NotificationSchedule.FileName)))
+            folder = earlier;
         string? problem = NotificationSchedule.WritePending(folder, Console.Out, DateTimeOffset.UtcNow);
         if (problem is null)
             return ExitClean;
@@ -102,102 +110,124 @@ public static class GameRunner
 
     private static int PickSeed(GameSettings settings) => settings.Seed ?? Random.Shared.Next();
 
-    private static int RunWindowed(GameSettings settings)
+    /// <summary>
+    /// One path for both kinds of run: they differ only in the surface the host loop runs on, a window or
+    /// nothing at all. Only this thread may open the window, and opening it is most of a windowed start:
+    /// meanwhile the engine, its scenes and the first scene are made on a worker, while the sound device
+    /// opens on another, and the window takes the engine once both are there.
+    /// </summary>
+    private static int Play(GameSettings settings)
     {
         int seed = PickSeed(settings);
-        using var engine = new Engine(EngineOptionsFor(settings, seed));
-        SoundBank.WarmInBackground();
-        engine.Sharing.Clipboard = new RaylibClipboard(engine.Log);
-        Autoplayer? bot = StartAutoplay(engine, settings, seed);
-        Announce(engine, settings, seed);
-        if (!Prepare(engine, settings, out InputScript? script, out InputRecorder? recorder))
-            return ExitFailure;
-        using (recorder)
+        if (!settings.Headless)
+            SoundBank.WarmInBackground();
+        using RaylibHost? window = settings.Headless ? null : new RaylibHost(WindowOptionsFor(settings));
+        bool display = window is null || window.FindDisplay() == ExitClean;
+        Task<Begun> begun = window is null
+            ? Task.FromResult(Begin(settings, seed, null, display))
+            : Task.Run(() => Begin(settings, seed, window, display));
+        window?.OpenWindow();
+        Begun start = begun.GetAwaiter().GetResult();
+        using Engine engine = start.Engine;
+        using (start.Recorder)
         {
-            string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            var options = new HostOptions
+            if (window is not null)
+            {
+                int opened = window.Attach(engine);
+                if (opened != ExitClean)
+                    return opened;
+            }
+            if (start.Failed)
+                return ExitFailure;
+            var loop = new HostLoop(engine, (IHostSurface?)window ?? NullSurface.Instance, new HostOptions
             {
                 Frames = settings.Frames,
-                ScreenshotPath = settings.Screenshot,
-                Script = script,
+                Script = start.Script,
                 ScriptName = settings.Input,
-                Recorder = recorder,
-                Mute = settings.Mute,
-                WindowSize = settings.WindowSize,
-                RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
-                BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+                Recorder = start.Recorder,
                 StopRequested = static () => stopRequested,
-                BeforeFrame = bot is null ? null : bot.BeforeFrame,
-                FixedFrameTime = settings.FrameTimeGiven ? settings.FrameTime : null,
-            };
-            using var host = new RaylibHost(engine, options);
-            if (bot is not null)
-                bot.Sink = host.Input;
-            int opened = host.Open();
-            if (opened != ExitClean)
-                return opened;
-            engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
-            if (!LoadFirstScene(engine, settings))
-                return ExitFailure;
-            int code = Guarded(engine, host.Run);
-            ReportAutoplay(engine, bot);
-            Finish(engine);
+                // Headless frames always last the frame time; a window's do only when it was asked for.
+                FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
+            });
+            if (start.Bot is { } bot)
+            {
+                bot.Sink = loop.Input;
+                loop.BeforeFrame += bot.BeforeFrame;
+            }
+            int code = Guarded(engine, loop.Run);
+            ReportAutoplay(engine, start.Bot);
             return code;
         }
     }
 
-    private static int RunHeadless(GameSettings settings)
+    /// <summary>What the run starts with: the engine and the rest, or the engine alone once something failed (after a log line).</summary>
+    private sealed record Begun(Engine Engine, Autoplayer? Bot, InputScript? Script, InputRecorder? Recorder, bool Failed);
+
+    /// <summary>
+    /// The engine, its scenes, the input files and, when a window will show it, the first scene, its sound
+    /// device connected first so the scene's first sounds reach it.
+    /// </summary>
+    private static Begun Begin(GameSettings settings, int seed, RaylibHost? window, bool display)
     {
-        int seed = PickSeed(settings);
-        using var host = new HeadlessHost(EngineOptionsFor(settings, seed), settings.FrameTime);
-        Engine engine = host.Engine;
-        Autoplayer? bot = StartAutoplay(engine, settings, seed);
-        Announce(engine, settings, seed);
-        if (!Prepare(engine, settings, out InputScript? script, out InputRecorder? recorder))
-            return ExitFailure;
-        using (recorder)
+        var engine = new Engine(EngineOptionsFor(settings, seed));
+        // Nobody reads the physics step's timings in a run of the game.
+        engine.Physics.Counters.Measured = false;
+        StartTimeline.Mark("engine built");
+        InputRecorder? recorder = null;
+        try
         {
-            if (!LoadFirstScene(engine, settings))
-                return ExitFailure;
-            var relay = new InputRelay(engine.Input, recorder);
-            if (bot is not null)
-                bot.Sink = relay;
-            int cursor = 0;
-            if (script is not null)
+            if (window is not null)
+                engine.Sharing.Clipboard = new RaylibClipboard(engine.Log);
+            Autoplayer? bot = StartAutoplay(engine, settings, seed);
+            Announce(engine, settings, seed);
+            if (!Prepare(engine, settings, out InputScript? script, out recorder))
+                return new Begun(engine, bot, null, null, Failed: true);
+            StartTimeline.Mark("scenes registered");
+            if (!display)
+                return new Begun(engine, bot, script, recorder, Failed: true);
+            if (window is not null)
             {
-                foreach (ScriptedInput entry in script.Entries)
-                {
-                    if (entry.Kind == ScriptedInputKind.FrameTime)
-                        host.SetFrameTime(entry.Frame, entry.Seconds);
-                }
+                window.ConnectSound(engine);
+                engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
             }
-            double thisFrame = settings.FrameTime;
-            host.BeforeFrame += h =>
-            {
-                relay.Frame = h.Frame;
-                thisFrame = script?.Apply(h.Frame, ref cursor, relay) ?? h.FrameTime;
-                bot?.BeforeFrame();
-            };
-            host.AfterFrame += _ => relay.FrameRan(thisFrame);
-            int code = Guarded(engine, () =>
-            {
-                while (!engine.App.QuitRequested && !stopRequested && (settings.Frames is not { } n || host.Frame < n))
-                    host.Step();
-                if (engine.App.QuitRequested)
-                    engine.Log.Info($"the game quit after {host.Frame} frames");
-                return ExitClean;
-            });
-            recorder?.Flush();
-            ReportAutoplay(engine, bot);
-            Finish(engine);
-            return code;
+            if (!LoadFirstScene(engine, settings))
+                return new Begun(engine, bot, script, recorder, Failed: true);
+            StartTimeline.Mark("first scene built");
+            return new Begun(engine, bot, script, recorder, Failed: false);
         }
+        catch
+        {
+            recorder?.Dispose();
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    private static WindowOptions WindowOptionsFor(GameSettings settings)
+    {
+        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        return new WindowOptions
+        {
+            ScreenshotPath = settings.Screenshot,
+            Mute = settings.Mute,
+            WindowSize = settings.WindowSize,
+            RegularFontPath = Path.Combine(fonts, "Quicksand-Medium.ttf"),
+            BoldFontPath = Path.Combine(fonts, "Quicksand-Bold.ttf"),
+            Icons = Task.Run(AppIcon.ForWindow),
+        };
     }
 
     private static void Announce(Engine engine, GameSettings settings, int seed)
     {
-        string folder = engine.DataFolderPath ?? "none (kept in memory)";
-        engine.Log.Info($"Vexlune starting: seed {seed}, {(settings.Headless ? "headless" : "windowed")}, data folder {folder}");
+        engine.Log.Info($"Vexlune starting: seed {seed}, {(settings.Headless ? "headless" : "windowed")}, {DescribeFolders(engine)}");
+    }
+
+    private static string DescribeFolders(Engine engine)
+    {
+        static string Of(DataFolderState? state) => state?.Folder ?? "none (kept in memory)";
+        if (engine.PreferencesFolder == engine.StateFolder && engine.StateFolder == engine.CacheFolder)
+            return $"data folder {Of(engine.StateFolder)}";
+        return $"preferences in {Of(engine.PreferencesFolder)}, state in {Of(engine.StateFolder)}, cache in {Of(engine.CacheFolder)}";
     }
 
     /// <summary>Registers the scenes and reads the input files; false (after a log line) when something is wrong.</summary>
@@ -205,7 +235,7 @@ public static class GameRunner
     {
         script = null;
         recorder = null;
-        GameScenes.RegisterAll(engine);
+        GameScenes.RegisterAll(engine, settings.ProbeUrl);
         if (engine.Scenes.Registered.Count == 0)
         {
             engine.Log.Error("the game registered no scene");
@@ -230,6 +260,11 @@ public static class GameRunner
         }
         if (settings.Record is { } record)
         {
+            if (settings.Input is { } replayed && FileFacts.Same(replayed, record))
+            {
+                engine.Log.Error($"--record {record} is the script --input reads: the recording would overwrite it; record to another file");
+                return false;
+            }
             try
             {
                 recorder = InputRecorder.Create(record, engine.CanvasSize, $"seed {engine.Random.Seed}");
@@ -270,16 +305,8 @@ public static class GameRunner
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            engine.Log.Error($"the game stopped: {ex}");
+            engine.Log.Error("the game stopped", ex);
             return ExitFailure;
         }
-    }
-
-    /// <summary>A clean quit leaves the preference file in the data folder, changed or not.</summary>
-    private static void Finish(Engine engine)
-    {
-        engine.Prefs.Flush();
-        if (engine.Prefs.FilePath is { } path && !File.Exists(path))
-            engine.Prefs.Save();
     }
 }

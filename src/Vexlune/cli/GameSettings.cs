@@ -1,4 +1,5 @@
 using Vexlune.Platform.Services;
+using Vexlune.Scenes;
 
 namespace Vexlune.Cli;
 
@@ -38,6 +39,12 @@ public sealed record GameSettings
 
     /// <summary>Chance that an advert load fills; null keeps the network's default.</summary>
     public double? AdFill { get; init; }
+
+    /// <summary>Serve interstitials on the desktop as well (the phone kinds always have them).</summary>
+    public bool AdInterstitials { get; init; }
+
+    /// <summary>The address the availability check asks whether the network is there.</summary>
+    public string ProbeUrl { get; init; } = GameScenes.DefaultProbeUrl;
 
     /// <summary>A player inside the game holds and releases (an attract mode in a window, a tool headless).</summary>
     public bool Autoplay { get; init; }

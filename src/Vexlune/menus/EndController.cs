@@ -1,5 +1,6 @@
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -12,8 +13,8 @@ public sealed class EndController : Component
 
     protected override void OnStarted()
     {
-        Score.SetNumber("Score : ", Prefs.GetInt("Score"));
-        HighScore.SetNumber("High Score : ", Prefs.GetInt("HighScore"));
+        Score.SetNumber(ScoreTexts.Score, Prefs.GetInt(PreferenceKeys.Score));
+        HighScore.SetNumber(ScoreTexts.BestOnEndScreen, Prefs.GetInt(PreferenceKeys.HighScore));
         music.Instance!.Times = 1;
     }
 

@@ -1,4 +1,5 @@
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -13,10 +14,10 @@ public sealed class PauseBox : Component
     public void Pause()
     {
         Log.Info("From Pause");
-        bool sound = Prefs.GetInt("Sound") == 1;
+        bool sound = Prefs.SoundIsOn();
         soundOn.SetActive(sound);
         soundOff.SetActive(!sound);
-        bool musicIsOn = Prefs.GetInt("Music") == 1;
+        bool musicIsOn = Prefs.GetInt(PreferenceKeys.Music) == 1;
         musicOn.SetActive(musicIsOn);
         musicOff.SetActive(!musicIsOn);
     }

@@ -1,5 +1,6 @@
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -13,7 +14,7 @@ public sealed class PausePlay : Component
 
     public void PausePlayGame()
     {
-        if (Prefs.GetInt("Sound") == 1)
+        if (Prefs.SoundIsOn())
         {
             Log.Info("SOUND Kine");
             buttonSound.Play();

@@ -1,6 +1,6 @@
 using Vexlune.Ads;
-using Vexlune.Play;
 using Vexlune.Platform.Scene;
+using Vexlune.Play;
 
 namespace Vexlune.Menus;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -25,8 +26,7 @@ public sealed class exitgame : Component
     public void Exit_Game()
     {
         Audio.GlobalPause = false;
-        if (Prefs.GetInt("Sound") == 1)
-            buttonSound.Play();
+        buttonSound.PlayIfSoundOn(Prefs);
         Buttons_Panel.SetActive(true);
         MainMenu_Panel.SetActive(true);
         Black_Image.SetActive(true);

@@ -1,5 +1,6 @@
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -35,7 +36,7 @@ public sealed class music : Component
     protected override void OnFrame()
     {
         // Read every frame, so any writer of "Music" is heard within one frame.
-        int value = Prefs.GetInt("Music");
+        int value = Prefs.GetInt(PreferenceKeys.Music);
         if (value == 1)
             source.Enabled = true;
         else if (value == 0)

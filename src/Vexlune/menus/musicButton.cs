@@ -1,6 +1,7 @@
-using Vexlune.Play;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -14,9 +15,9 @@ public sealed class musicButton : Component
     protected override void OnStarted()
     {
         buttonSound = GetComponent<SoundSource>()!;
-        if (!Prefs.HasKey("Music"))
-            Prefs.SetInt("Music", 1);
-        SwitchIcons.Show(Prefs.GetInt("Music"), musicOn, musicOff);
+        if (!Prefs.HasKey(PreferenceKeys.Music))
+            Prefs.SetInt(PreferenceKeys.Music, 1);
+        SwitchIcons.Show(Prefs.GetInt(PreferenceKeys.Music), musicOn, musicOff);
     }
 
     protected override void OnFrame()
@@ -24,18 +25,17 @@ public sealed class musicButton : Component
         Gamecontroller? game = Gamecontroller.Instance;
         if (game.IsAlive() && game.checker2)
         {
-            if (!Prefs.HasKey("Music"))
-                Prefs.SetInt("Music", 1);
-            SwitchIcons.Show(Prefs.GetInt("Music"), musicOn, musicOff);
+            if (!Prefs.HasKey(PreferenceKeys.Music))
+                Prefs.SetInt(PreferenceKeys.Music, 1);
+            SwitchIcons.Show(Prefs.GetInt(PreferenceKeys.Music), musicOn, musicOff);
             game.checker2 = false;
         }
-        SwitchIcons.Show(Prefs.GetInt("Music"), musicOn, musicOff);
+        SwitchIcons.Show(Prefs.GetInt(PreferenceKeys.Music), musicOn, musicOff);
     }
 
     public void musicToggle()
     {
-        if (Prefs.GetInt("Sound") == 1)
-            buttonSound.Play();
-        SwitchIcons.Flip(Prefs, "Music", musicOn, musicOff);
+        buttonSound.PlayIfSoundOn(Prefs);
+        SwitchIcons.Flip(Prefs, PreferenceKeys.Music, musicOn, musicOff);
     }
 }

@@ -1,5 +1,6 @@
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -11,6 +12,6 @@ public sealed class reserAnimationTriggers : Component
     public void ResetScoreTextMeshTrigger()
     {
         Log.Info("Hello");
-        ScoreTextMesh.ResetTrigger("Go");
+        ScoreTextMesh.ResetTrigger(AnimationParameters.Go);
     }
 }

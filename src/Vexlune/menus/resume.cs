@@ -1,5 +1,6 @@
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -26,7 +27,7 @@ public sealed class resume : Component
 
     public void PlayAudio()
     {
-        if (Prefs.GetInt("Sound") != 1)
+        if (!Prefs.SoundIsOn())
             return;
         Log.Info("SOUND");
         buttonSound.Play();

@@ -1,7 +1,7 @@
 using Vexlune.Platform.Audio;
-using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services.Sharing;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -21,6 +21,8 @@ public sealed class sharebutton : Component
 
     public const string Subject = "Vexlune";
 
+    public const string CopiedText = "Link copied to the clipboard";
+
     public const string Description =
         "Aim and tap on screen to advance through circles, and it is very comfortable. There are easy to challenging difficulties. Download and give us a review of Vexlune. ";
 
@@ -28,19 +30,15 @@ public sealed class sharebutton : Component
 
     public void ShareGame()
     {
-        if (Prefs.GetInt("Sound") == 1)
-            buttonSound.Play();
+        buttonSound.PlayIfSoundOn(Prefs);
         string text = Description + StoreLink.For(StoreHost, App.ApplicationId);
         if (App.IsPhone)
         {
             StartSendIntent(Engine.Sharing.Bridge, text);
             return;
         }
-        if (Engine.Sharing.Share(Subject, text) && CopiedNotice is not null)
-        {
-            CopiedNotice.SetActive(true);
-            CopiedNotice.GetComponent<AnimationController>()?.SetTrigger("Go");
-        }
+        if (Engine.Sharing.Share(Subject, text))
+            Notice.Show(CopiedNotice, CopiedText);
     }
 
     private static void StartSendIntent(PhoneBridge bridge, string text)

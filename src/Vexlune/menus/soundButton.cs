@@ -1,6 +1,7 @@
-using Vexlune.Play;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -14,9 +15,9 @@ public sealed class soundButton : Component
     protected override void OnStarted()
     {
         buttonSound = GetComponent<SoundSource>()!;
-        Log.Info("Sound : " + Prefs.GetInt("Sound"));
+        Log.Info("Sound : " + Prefs.GetInt(PreferenceKeys.Sound));
         WriteDefault();
-        SwitchIcons.Show(Prefs.GetInt("Sound"), soundOn, soundOff);
+        SwitchIcons.Show(Prefs.GetInt(PreferenceKeys.Sound), soundOn, soundOff);
     }
 
     protected override void OnFrame()
@@ -25,15 +26,15 @@ public sealed class soundButton : Component
         if (!game.IsAlive() || !game.checker)
             return;
         WriteDefault();
-        SwitchIcons.Show(Prefs.GetInt("Sound"), soundOn, soundOff);
+        SwitchIcons.Show(Prefs.GetInt(PreferenceKeys.Sound), soundOn, soundOff);
         game.checker = false;
     }
 
     private void WriteDefault()
     {
-        if (Prefs.HasKey("Sound"))
+        if (Prefs.HasKey(PreferenceKeys.Sound))
             return;
-        Prefs.SetInt("Sound", 1);
+        Prefs.SetInt(PreferenceKeys.Sound, 1);
         Prefs.Save();
         Log.Info("NotKey");
     }
@@ -41,9 +42,8 @@ public sealed class soundButton : Component
     public void soundToggle()
     {
         // Read before the flip: switching sound off clicks, switching it on is silent.
-        if (Prefs.GetInt("Sound") == 1)
-            buttonSound.Play();
-        if (SwitchIcons.Flip(Prefs, "Sound", soundOn, soundOff))
+        buttonSound.PlayIfSoundOn(Prefs);
+        if (SwitchIcons.Flip(Prefs, PreferenceKeys.Sound, soundOn, soundOff))
             Prefs.Save();
     }
 }

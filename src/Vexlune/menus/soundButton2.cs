@@ -1,5 +1,6 @@
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
@@ -15,8 +16,8 @@ public sealed class soundButton2 : Component
     public void soundToggle()
     {
         buttonSound.Play();
-        Log.Info("[BEFORE] Sound : " + Prefs.GetInt("Sound"));
-        SwitchIcons.Flip(Prefs, "Sound", soundOn, soundOff);
-        Log.Info("[AFTER] Sound : " + Prefs.GetInt("Sound"));
+        Log.Info("[BEFORE] Sound : " + Prefs.GetInt(PreferenceKeys.Sound));
+        SwitchIcons.Flip(Prefs, PreferenceKeys.Sound, soundOn, soundOff);
+        Log.Info("[AFTER] Sound : " + Prefs.GetInt(PreferenceKeys.Sound));
     }
 }

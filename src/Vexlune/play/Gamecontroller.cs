@@ -9,6 +9,7 @@ using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Ui;
+using Vexlune.Scenes;
 
 namespace Vexlune.Play;
 
@@ -118,11 +119,11 @@ public sealed class Gamecontroller : Component
 
     private const float TintRate = -0.5f;
     private const float AutoFireSeconds = 2f;
-    private const float LaunchForce = 750f;
+    internal const float LaunchForce = 750f;
     private const float BallHoldSpin = 500f;
     private const float BallFlightSpin = 600f;
-    private const float MainCircleSpin = 150f;
-    private const float BatchSpacing = 14.57f;
+    internal const float MainCircleSpin = 150f;
+    private const float BatchSpacing = Backdrop.BatchSpacing;
 
     protected override void OnCreated()
     {
@@ -132,11 +133,11 @@ public sealed class Gamecontroller : Component
 
     protected override void OnStarted()
     {
-        if (Prefs.GetInt("ByExit") == 1)
+        if (Prefs.GetInt(PreferenceKeys.ByExit) == 1)
         {
             // The last quit silenced the music; this start gives it back.
-            Prefs.SetInt("ByExit", 0);
-            Prefs.SetInt("Music", 1);
+            Prefs.SetInt(PreferenceKeys.ByExit, 0);
+            Prefs.SetInt(PreferenceKeys.Music, 1);
         }
         Score_Text.SetActive(false);
         randomCircleNumber = Random.Range(3, 5);
@@ -205,7 +206,7 @@ public sealed class Gamecontroller : Component
         }
 
         if (FinalScore < 1)
-            Prefs.SetInt("Score", 0);
+            Prefs.SetInt(PreferenceKeys.Score, 0);
 
         if (!isSet && Counter == randomCircleNumber)
         {
@@ -215,6 +216,9 @@ public sealed class Gamecontroller : Component
         }
 
         ApplyRotationType1_Circles();
+
+        if (Input.Cancelled && holding)
+            CancelHold();
 
         if (music.Instance!.Times != 0)
             RunningBranch();
@@ -311,7 +315,7 @@ public sealed class Gamecontroller : Component
         holding = true;
         PausePlayButton.GetComponent<UiButton>()!.Interactable = false;
 
-        if (!Pause_Box.ActiveInHierarchy && !sounds[1].IsPlaying && !holdSoundPlayed && Prefs.GetInt("Sound") == 1)
+        if (!Pause_Box.ActiveInHierarchy && !sounds[1].IsPlaying && !holdSoundPlayed && Prefs.SoundIsOn())
         {
             sounds[1].Play();
             holdSoundPlayed = true;
@@ -352,15 +356,41 @@ public sealed class Gamecontroller : Component
         EndHold();
     }
 
+    /// <summary>
+    /// The press of a hold was dropped without a release (the window lost focus): everything the hold
+    /// steps did is given back, as if the hold never began, and nothing is fired.
+    /// </summary>
+    private void CancelHold()
+    {
+        holding = false;
+        PausePlayButton.GetComponent<UiButton>()!.Interactable = true;
+        ResetHoldFeedback();
+        SceneObject? parent = player.Parent;
+        if (parent is null)
+            return; // the hold ran out and fired already: there is no circle to give back
+        if (FinalScore < 1)
+            canMainCircleRotate = true;
+        else
+            parent.Parent!.GetComponent<rotate>()!.Enabled = true;
+        parent.GetChild(0).GetComponent<SpriteVisual>()!.Color = Rgba.White;
+        Main_Circle.GetChild(0).GetComponent<SpriteVisual>()!.Color = Rgba.White;
+    }
+
     /// <summary>What every end of a hold does, by release or by the hold running out: quiet, untinted, launched.</summary>
     private void EndHold()
+    {
+        ResetHoldFeedback();
+        LeaveCircle();
+        selfRotate = true;
+    }
+
+    /// <summary>The hold's sound stopped, its clock and its tint back at the start: how every hold ends, fired or not.</summary>
+    private void ResetHoldFeedback()
     {
         holdSoundPlayed = false;
         sounds[1].Stop();
         trigger = 0f;
         color = 1f;
-        LeaveCircle();
-        selfRotate = true;
     }
 
     /// <summary>Hides the main circle, hands the spin back to the circle, and launches the ball if it rests in one.</summary>
@@ -382,7 +412,7 @@ public sealed class Gamecontroller : Component
 
     private void ForceIt()
     {
-        if (Prefs.GetInt("Sound") == 1 && !Pause_Box.ActiveInHierarchy)
+        if (Prefs.SoundIsOn() && !Pause_Box.ActiveInHierarchy)
             sounds[0].Play();
         SceneObject? parent = player.Parent;
         if (parent is null)
@@ -439,10 +469,10 @@ public sealed class Gamecontroller : Component
             return;
         }
 
-        if (Prefs.GetInt("Music") == 1)
+        if (Prefs.GetInt(PreferenceKeys.Music) == 1)
         {
-            Prefs.SetInt("ByExit", 1);
-            Prefs.SetInt("Music", 0);
+            Prefs.SetInt(PreferenceKeys.ByExit, 1);
+            Prefs.SetInt(PreferenceKeys.Music, 0);
             Prefs.Save();
         }
         AdsDemoScript ads = AdsDemoScript.instance!;
@@ -534,17 +564,20 @@ public sealed class Gamecontroller : Component
         }
         direct = 1;
         flipped = true;
-        Sprite? blue = circle.Tag switch
-        {
-            "Type_1" => Blue_Circle_Type_1,
-            "Type_2" => Blue_Circle_Type_2,
-            "Type_3" => Blue_Circle_Type_3,
-            "Type_4" => Blue_Circle_Type_4,
-            _ => null,
-        };
+        Sprite? blue = BlueLookOf(CircleKind.Of(circle.Tag));
         if (blue is not null)
             circle.GetComponent<SpriteVisual>()!.Sprite = blue;
     }
+
+    /// <summary>The blue ring of a kind of circle; none for a circle of no kind.</summary>
+    internal Sprite? BlueLookOf(CircleKind? kind) => kind?.Number switch
+    {
+        1 => Blue_Circle_Type_1,
+        2 => Blue_Circle_Type_2,
+        3 => Blue_Circle_Type_3,
+        4 => Blue_Circle_Type_4,
+        _ => null,
+    };
 
     public void Circle_Type_1_Dekay() => DestroyOldest(PoolOfType_1Circles);
 

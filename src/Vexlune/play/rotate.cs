@@ -19,13 +19,5 @@ public sealed class rotate : Component
 
     /// <summary>Degrees per second for a circle's tag and band; 0 for a tag that does not spin.</summary>
     public static float SpeedFor(string tag, int band)
-    {
-        if (tag == "Type_1" || tag == "Type_2")
-            return band switch { 1 => 120f, 2 => 140f, _ => 160f };
-        if (tag == "Type_3")
-            return band switch { 1 => 160f, 2 => 180f, _ => 200f };
-        if (tag == "Type_4")
-            return band switch { 1 => 200f, 2 => 220f, _ => 240f };
-        return 0f;
-    }
+        => CircleKind.Of(tag)?.SpinFor(band) ?? 0f;
 }

@@ -1,22 +1,22 @@
-using Vexlune.Play;
 using Vexlune.Platform;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
+using Vexlune.Play;
 
 namespace Vexlune.Scenes;
 
 /// <summary>
 /// Builds the circle templates. Structure every circle shares: the root carries the type tag, the ring's
 /// look and the spin; children 0 and 1 are the two rim arcs (solid edges); child 2 is the catcher (a trigger
-/// tagged "CircleCatcher") whose child 0 is the hold indicator; further children are "CircleZ" hazards.
+/// tagged <see cref="Tags.CircleCatcher"/>) whose child 0 is the hold indicator; further children are hazards (<see cref="Tags.CircleHazard"/>).
 /// </summary>
 internal static class CircleTemplates
 {
     public static SceneObject Build(Engine engine, string name, int type, CircleDesign.Hazard[] hazards)
     {
         SceneObject root = engine.CreateTemplate(name);
-        root.Tag = "Type_" + type;
+        root.Tag = CircleKind.Numbered(type).Tag;
         root.AddComponent<SpriteVisual>().Sprite = Looks.CircleNormal(type);
         root.GetComponent<SpriteVisual>()!.SortingOrder = 10;
         root.AddComponent<rotate>();
@@ -26,7 +26,7 @@ internal static class CircleTemplates
         Rim(engine, root, "RimBottom", 180f, span);
 
         SceneObject catcher = engine.CreateTemplate("Catcher", root);
-        catcher.Tag = "CircleCatcher";
+        catcher.Tag = Tags.CircleCatcher;
         var zone = catcher.AddComponent<CircleCollider>();
         zone.IsTrigger = true;
         zone.Radius = CircleDesign.CatcherRadius;
@@ -41,7 +41,7 @@ internal static class CircleTemplates
         {
             CircleDesign.Hazard h = hazards[i];
             SceneObject hazard = engine.CreateTemplate("Hazard" + i, root);
-            hazard.Tag = "CircleZ";
+            hazard.Tag = Tags.CircleHazard;
             var edge = hazard.AddComponent<EdgeCollider>();
             edge.IsTrigger = true;
             edge.Points = Geometry.Arc(CircleDesign.HazardRadius, h.CentreDegrees, h.SpanDegrees, Math.Max(2, (int)(h.SpanDegrees / 10f)));

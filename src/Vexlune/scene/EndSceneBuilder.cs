@@ -41,10 +41,7 @@ internal sealed class EndSceneBuilder(Engine engine)
 
         SceneObject camera = engine.CreateObject("Camera");
         camera.AddComponent<CameraView>().Background = Palette.Night;
-        SceneObject backdrop = engine.CreateObject("Backdrop");
-        var look = backdrop.AddComponent<SpriteVisual>();
-        look.Sprite = Looks.Batch;
-        look.SortingOrder = -100;
+        Backdrop.Sky(engine, engine.CreateObject("Backdrop"));
 
         SceneObject canvas = engine.CreateObject("Canvas");
         canvas.AddComponent<UiCanvas>();
@@ -52,11 +49,12 @@ internal sealed class EndSceneBuilder(Engine engine)
         var end = screen.AddComponent<EndController>();
         kit.Label("Title", canvas, UiKit.Centre, new Vector2(0, 330), new Vector2(680, 130), "Game Over", UiKit.TitleSize, Palette.Text);
         SceneObject card = kit.Panel("Scores", canvas, UiKit.Centre, new Vector2(0, 40), new Vector2(560, 300), Palette.Panel);
-        end.Score = kit.Label("Score", card, UiKit.Centre, new Vector2(0, 60), new Vector2(500, 80), "Score : 0", UiKit.HeadingSize, Palette.Text);
-        end.HighScore = kit.Label("HighScore", card, UiKit.Centre, new Vector2(0, -55), new Vector2(500, 70), "High Score : 0", UiKit.BodySize + 4f, Palette.Accent);
+        end.Score = kit.Label("Score", card, UiKit.Centre, new Vector2(0, 60), new Vector2(500, 80), ScoreTexts.Score + "0", UiKit.HeadingSize, Palette.Text);
+        end.HighScore = kit.Label("HighScore", card, UiKit.Centre, new Vector2(0, -55), new Vector2(500, 70), ScoreTexts.BestOnEndScreen + "0", UiKit.BodySize + 4f, Palette.Accent);
         TextLabel tap = kit.Label("TapToPlay", canvas, UiKit.Centre, new Vector2(0, -330), new Vector2(640, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
         SceneAnimations.Breathe(tap.Owner.AddComponent<AnimationController>());
         UiButton replay = kit.WordButton("Replay", canvas, UiKit.Centre, new Vector2(0, -460), new Vector2(320, 96), "Play again", Palette.Accent, Palette.Night, Icons.Retry);
+        replay.FocusFirst = true;
         replay.AddAction(replay.Owner.AddComponent<replay_game>().EndGame);
 
         SceneObject box = kit.Panel("Exit_Box", canvas, UiKit.Centre, Vector2.Zero, new Vector2(560, 400), Palette.Panel);
@@ -64,8 +62,10 @@ internal sealed class EndSceneBuilder(Engine engine)
         UiButton yes = kit.WordButton("Yes", box, UiKit.Centre, new Vector2(-120, -70), new Vector2(200, 96), "Yes", Palette.Hazard, Palette.Text);
         yes.AddAction(() => Admanager.Instance!.Show_Interstitial());
         UiButton no = kit.WordButton("No", box, UiKit.Centre, new Vector2(120, -70), new Vector2(200, 96), "No", Palette.Accent, Palette.Night);
+        no.FocusFirst = true; // staying is the safe answer
         no.AddAction(() => box.SetActive(false));
         box.SetActive(false);
         end.Exit_Box = box;
+        FocusRingLook.Build(engine);
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vexlune.Ball;
-using Vexlune.Play;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 
 namespace Vexlune.Scenes;
 
@@ -13,6 +13,9 @@ internal sealed partial class GameSceneBuilder
 {
     private Backdrop backdrop = null!;
     private camera_move cameraRise = null!;
+
+    /// <summary>Width and height of the follow camera's dead zone, in world units.</summary>
+    private const float CameraDeadZone = 4.7f;
 
     private void BuildField()
     {
@@ -30,7 +33,7 @@ internal sealed partial class GameSceneBuilder
 
         SceneObject catchParticles = engine.CreateObject("CatchParticles");
         ball.catchParticles = CatchBurst(catchParticles.AddComponent<ParticleEffect>());
-        ball.Boundry = WallLayouts.BuildBoundary(engine);
+        ball.Boundry = WallLayouts.BuildBoundary(engine, ballObject);
         ball.Boundry.Position = ballObject.Position;
         ball.redWhiteFar = WallLayouts.BuildFar(engine, MainCirclePosition + new Vector2(-2f, 15.4f));
         ball.starryParticles1 = backdrop.StarryFields[0];
@@ -61,19 +64,19 @@ internal sealed partial class GameSceneBuilder
         halo.AddComponent<move_circle>();
 
         ballObject = engine.CreateObject("Ball", mainCircle);
-        ballObject.Tag = "Player";
-        ballObject.LocalPosition = new Vector2(0f, 2f);
+        ballObject.Tag = Tags.Ball;
+        ballObject.LocalPosition = Player.Seat;
         var body = ballObject.AddComponent<PhysicsBody>();
         body.Kind = BodyKind.Dynamic;
-        body.Mass = 1f;
+        body.Mass = BallDesign.Mass;
         body.GravityScale = 0f;
         body.FixedRotation = true;
         var solid = ballObject.AddComponent<CircleCollider>();
-        solid.Radius = 0.35f;
+        solid.Radius = BallDesign.Radius;
         solid.Restitution = 1f;
         solid.Friction = 0f;
         var zone = ballObject.AddComponent<CircleCollider>();
-        zone.Radius = 0.45f;
+        zone.Radius = BallDesign.ZoneRadius;
         zone.IsTrigger = true;
         var ballLook = ballObject.AddComponent<SpriteVisual>();
         ballLook.Sprite = Looks.Ball;
@@ -103,6 +106,10 @@ internal sealed partial class GameSceneBuilder
         follow.Body.FollowOffset = new Vector3(0f, 0f, -10f);
         follow.Body.XDamping = 1f;
         follow.Body.YDamping = 1f;
+        // The ball rides its circle 2 to 2.3 units from the centre; a dead zone a little wider than that
+        // circle keeps the field still while the player aims, and the flight pushes the camera along.
+        follow.Body.DeadZoneWidth = CameraDeadZone;
+        follow.Body.DeadZoneHeight = CameraDeadZone;
         cameraRise = cameraObject.AddComponent<camera_move>();
         cameraRise.VC = follow;
         cameraRise.player = ballObject;
@@ -113,6 +120,9 @@ internal sealed partial class GameSceneBuilder
         dust.Position = cameraObject.Position;
         Dust(dust.AddComponent<ParticleEffect>());
         cameraObject.AddComponent<circle_move>().StarryParticle = dust;
+        var wrap = cameraObject.AddComponent<SkyWrap>();
+        wrap.Batches = backdrop.Batches;
+        wrap.Dust = dust;
 
         // The pop-up lives on a canvas that travels with the camera, in canvas pixels from the view's
         // centre, so it can fly from the ball to the score label in the same units the label uses.

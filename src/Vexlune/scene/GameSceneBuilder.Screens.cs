@@ -15,11 +15,15 @@ internal sealed partial class GameSceneBuilder
     /// <summary>The score label hangs from the canvas centre, so the pop-up (in the same units, from the view's centre) can fly to it.</summary>
     private static readonly Vector2 ScoreLabelPosition = new(-150f, 578f);
 
+    /// <summary>Wide enough for a seven-digit score; at the pulse's peak it still clears the canvas's edges.</summary>
+    private static readonly Vector2 ScoreLabelSize = new(340f, 70f);
+
     private void BuildCanvas()
     {
         uiRoot = engine.CreateObject("UI");
         uiRoot.AddComponent<UiCanvas>().SortOrder = 10;
         game.black_image = kit.Veil("black_image", uiRoot, Palette.Overlay);
+        SceneObject scrim = kit.Veil("Scrim", uiRoot, Palette.Overlay);
 
         // The play screens hang from "Canvas"; the menu's own controls sit beside it, so a run can only
         // start (and hold and fire only work) while the play screens are up.
@@ -45,6 +49,11 @@ internal sealed partial class GameSceneBuilder
         leaveToMenu.LoadingPannel = loading;
 
         game.thankyouPanel = ThankYouPanel(uiRoot, "thankyouPanel");
+
+        // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
+        var dimmer = scrim.AddComponent<Scrim>();
+        dimmer.Panels = [game.game_title, game.EndMenu_Panel, game.Exit_Box, game.Continue_Panel, ball.RewardedVideoAdsPanel];
+        dimmer.MenuVeil = game.black_image;
     }
 
     private SceneObject uiRoot = null!;
@@ -53,7 +62,14 @@ internal sealed partial class GameSceneBuilder
 
     private void BuildHud()
     {
-        TextLabel score = kit.Label("Score_Text", canvas, UiKit.Centre, ScoreLabelPosition, new Vector2(380, 70), "Score : 0", 46f, Palette.Text, TextAlign.Left);
+        // The score sits on its own pill, so no wall or circle passing behind it hides a character; the
+        // pill and the text are one object, so the pulse swells them together and keeps them on screen.
+        SceneObject scoreObject = kit.Panel("Score_Text", canvas, UiKit.Centre, ScoreLabelPosition, ScoreLabelSize, Palette.Panel, ScoreLabelSize.Y / 2f);
+        scoreObject.GetComponent<UiRect>()!.BlocksPointer = false;
+        TextLabel score = scoreObject.AddComponent<TextLabel>();
+        score.Text = ScoreTexts.Score + "0";
+        score.FontSize = 46f;
+        score.Color = Palette.Text;
         score.RichText = true;
         var pulse = score.Owner.AddComponent<AnimationController>();
         SceneAnimations.ScoreLabel(pulse);
@@ -95,10 +111,12 @@ internal sealed partial class GameSceneBuilder
         SceneObject badge = kit.Panel("exButton2", uiRoot, UiKit.Top, new Vector2(0, -170), new Vector2(360, 76), Palette.Panel, 38f);
         // A tap on the badge is taken (so it does not start a run) and only noted in the log.
         var note = badge.AddComponent<dummy_script>();
-        badge.AddComponent<UiButton>().AddAction(note.someText);
+        var badgeButton = badge.AddComponent<UiButton>();
+        badgeButton.AddAction(note.someText);
+        badgeButton.Focusable = false; // pressing it shows nothing: the keyboard and the pad pass it by
         UiImage trophy = kit.Icon("Trophy", badge, Icons.Trophy, 60f);
         trophy.Owner.GetComponent<UiRect>()!.AnchoredPosition = new Vector2(-135, 0);
-        ball.HighScore = kit.Label("HighScore", badge, UiKit.Centre, new Vector2(25, 0), new Vector2(280, 60), "Highscore : 0", UiKit.SmallSize + 2f, Palette.Accent);
+        ball.HighScore = kit.Label("HighScore", badge, UiKit.Centre, new Vector2(25, 0), new Vector2(280, 60), ScoreTexts.BestOnBadge + "0", UiKit.SmallSize + 2f, Palette.Accent);
         game.exButton2 = badge;
         ball.ex_button_2 = badge;
         ball.HighScoreTextMesh = ball.HighScore.Owner;
@@ -110,11 +128,14 @@ internal sealed partial class GameSceneBuilder
         game.Buttons_Panel = panel;
         ball.Buttons_Panel = panel;
 
-        ball.soundButton = SoundSwitch("SoundButton", panel, new Vector2(-225, 0)).Owner;
+        soundButton menuSound = SoundSwitch("SoundButton", panel, new Vector2(-225, 0));
+        // The menus start a run with a tap on the field, not a button: the focus starts on the harmless switch.
+        menuSound.Owner.GetComponent<UiButton>()!.FocusFirst = true;
+        ball.soundButton = menuSound.Owner;
         ball.MusicButton = MusicSwitch("MusicButton", panel, new Vector2(-75, 0)).Owner;
 
         UiButton rating = kit.IconButton("rate_button", panel, UiKit.Centre, new Vector2(75, 0), Icons.Star);
-        var rater = rating.Owner.AddComponent<rate>();
+        rater = rating.Owner.AddComponent<rate>();
         rater.StoreHost = SceneSettings.StoreHost;
         Click(rating.Owner);
         rating.AddAction(rater.Rate);
@@ -130,6 +151,7 @@ internal sealed partial class GameSceneBuilder
     }
 
     private sharebutton sharer = null!;
+    private rate rater = null!;
 
     private soundButton SoundSwitch(string name, SceneObject parent, Vector2 at)
     {
@@ -167,12 +189,50 @@ internal sealed partial class GameSceneBuilder
         TextLabel over = kit.Label("gameOverTitle", end, UiKit.Centre, new Vector2(0, 300), new Vector2(680, 130), "Game Over", UiKit.TitleSize, Palette.Text);
         TextLabel again = kit.Label("tap2playText", end, UiKit.Centre, new Vector2(0, -330), new Vector2(640, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
         SceneAnimations.Breathe(again.Owner.AddComponent<AnimationController>());
+        BuildRunResult(end);
         end.SetActive(false);
         game.EndMenu_Panel = end;
         ball.EndMenu_Panel = end;
         ball.gameOverTitle = over.Owner;
         ball.tap2playText = again.Owner;
     }
+
+    /// <summary>The run's score in large type under "Game Over", and the "New best!" moment below it.</summary>
+    private void BuildRunResult(SceneObject end)
+    {
+        kit.Label("FinalScoreCaption", end, UiKit.Centre, new Vector2(0, 185), new Vector2(400, 44), "your score", UiKit.SmallSize, Palette.TextMuted);
+        // The sparks fly out from behind the number; they are UI, so the scrim does not dim them.
+        SceneObject burst = kit.Rect("Burst", end, UiKit.Centre, new Vector2(0, 75), Vector2.Zero);
+        var sparks = new AnimationController[SparkCount];
+        Rgba[] colours = [Palette.Accent, Palette.Go, Palette.Type4, Palette.Type1Blue];
+        for (int i = 0; i < SparkCount; i++)
+        {
+            float size = i % 3 == 0 ? 22f : 14f;
+            SceneObject spark = kit.Rect("Spark", burst, UiKit.Centre, Vector2.Zero, new Vector2(size, size));
+            var look = spark.AddComponent<UiImage>();
+            look.Color = colours[i % colours.Length];
+            look.CornerRadius = size / 2f;
+            float degrees = i * 360f / SparkCount + (i % 2 == 0 ? 0f : 9f);
+            float reach = i % 2 == 0 ? 260f : 190f;
+            SceneAnimations.Spark(sparks[i] = spark.AddComponent<AnimationController>(), Geometry.Polar(reach, degrees));
+        }
+
+        TextLabel final = kit.Label("FinalScore", end, UiKit.Centre, new Vector2(0, 75), new Vector2(640, 190), "", FinalScoreSize, Palette.Text);
+        SceneAnimations.Arrive(final.Owner.AddComponent<AnimationController>());
+
+        TextLabel best = kit.Label("NewBest", end, UiKit.Centre, new Vector2(0, -70), new Vector2(520, 80), "New best!", UiKit.HeadingSize, Palette.Accent);
+        SceneAnimations.Cheer(best.Owner.AddComponent<AnimationController>());
+        best.Owner.SetActive(false);
+
+        var result = uiRoot.AddComponent<RunResult>();
+        result.EndMenu = end;
+        result.FinalScore = final;
+        result.NewBest = best.Owner;
+        result.Sparks = sparks;
+    }
+
+    private const float FinalScoreSize = 170f;
+    private const int SparkCount = 16;
 
     private void BuildPausePanel()
     {
@@ -182,7 +242,8 @@ internal sealed partial class GameSceneBuilder
         SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(560, 620), Palette.Panel);
         kit.Label("Title", card, UiKit.Centre, new Vector2(0, 225), new Vector2(500, 80), "Paused", UiKit.HeadingSize, Palette.Text);
 
-        UiButton resumeButton = kit.WordButton("Resume", card, UiKit.Centre, new Vector2(0, 85), new Vector2(380, 96), "Resume", Palette.Accent, Palette.Night, Icons.Play);
+        UiButton resumeButton = kit.WordButton(ObjectNames.PauseResume, card, UiKit.Centre, new Vector2(0, 85), new Vector2(380, 96), "Resume", Palette.Accent, Palette.Night, Icons.Play);
+        resumeButton.FocusFirst = true;
         var resumer = resumeButton.Owner.AddComponent<resume>();
         resumer.PauseBox = box;
         resumer.PauseButton = pauseButton.Owner;
@@ -227,6 +288,7 @@ internal sealed partial class GameSceneBuilder
         string watchWord = engine.App.IsPhone ? "Watch video" : "Continue";
         UiButton watch = kit.WordButton("watchAdButton", panel, UiKit.Centre, new Vector2(0, -165), new Vector2(420, 104), watchWord, Palette.Go, Palette.Night, Icons.Video);
         SceneAnimations.WatchButton(watch.Owner.AddComponent<AnimationController>());
+        watch.FocusFirst = true;
         Click(watch.Owner);
         watch.AddAction(ball.Continue_Game);
         ball.watchAdButton = watch.Owner;
@@ -251,17 +313,19 @@ internal sealed partial class GameSceneBuilder
         kit.Label("Progress", message.Owner, UiKit.Centre, new Vector2(0, -85), new Vector2(540, 60), "", UiKit.SmallSize, Palette.TextMuted);
 
         UiButton tryAgain = kit.WordButton("TryAgainAdsBtn", panel, UiKit.Centre, new Vector2(0, -90), new Vector2(360, 96), "Try again", Palette.ButtonFace, Palette.Text, Icons.Retry);
+        tryAgain.FocusFirst = true; // rather than the close button, which comes first in reading order
         Click(tryAgain.Owner);
         tryAgain.AddAction(ball.TryAgain);
         tryAgain.Owner.AddComponent<ReappearingButton>();
 
         UiButton watch = kit.WordButton("WatchRewardedAdsBtn", panel, UiKit.Centre, new Vector2(0, -90), new Vector2(420, 104), "Watch video", Palette.Go, Palette.Night, Icons.Video);
+        watch.FocusFirst = true;
         Click(watch.Owner);
         watch.AddAction(ball.WatchRewardedAds);
         watch.Owner.AddComponent<ReappearingButton>();
         watch.Owner.SetActive(false);
 
-        UiButton close = kit.IconButton("Close", panel, UiKit.TopRight, new Vector2(-56, -56), Icons.Close, 76f);
+        UiButton close = kit.IconButton(ObjectNames.VideoPanelClose, panel, UiKit.TopRight, new Vector2(-56, -56), Icons.Close, 76f);
         Click(close.Owner);
         close.AddAction(ball.CloseVideoPanel);
 
@@ -271,30 +335,32 @@ internal sealed partial class GameSceneBuilder
         ball.RewardeVideoAvailableText = message;
         ball.TryAgainAdsBtn = tryAgain.Owner;
         ball.WatchRewardedAdsBtn = watch.Owner;
-        ball.ConnectivityProbeUrl = SceneSettings.ConnectivityProbeUrl;
+        ball.ConnectivityProbeUrl = probeUrl;
     }
 
     private void BuildTutorial()
     {
-        SceneObject lesson = kit.Fill("Tutorial", canvas);
+        SceneObject lesson = kit.Fill(ObjectNames.Tutorial, canvas);
         var tutorial = lesson.AddComponent<TutorialController>();
         tutorial.FirstCircle = mainCircle;
 
-        SceneObject hold = kit.Panel("TapToHoldObj", lesson, UiKit.Centre, new Vector2(0, -530), new Vector2(560, 150), Palette.Panel, 40f);
-        hold.GetComponent<UiRect>()!.BlocksPointer = false;
-        kit.Label("Text", hold, UiKit.Centre, new Vector2(0, 22), new Vector2(520, 60), "Tap and hold", UiKit.HeadingSize - 6f, Palette.Accent);
-        kit.Label("Hint", hold, UiKit.Centre, new Vector2(0, -38), new Vector2(520, 44), "holding stops the circle", UiKit.SmallSize, Palette.TextMuted);
-        SceneAnimations.Breathe(hold.AddComponent<AnimationController>(), 1.04f);
-        hold.SetActive(false);
-        tutorial.TapToHoldObj = hold;
+        // Low and compact: the circle being taught sits just above, and must stay in sight.
+        tutorial.TapToHoldObj = Prompt("TapToHoldObj", lesson, "Tap and hold", "holding stops the circle", Palette.Accent);
+        tutorial.ReleaseTouchObj = Prompt("ReleaseTouchObj", lesson, "Now release!", "the ball flies where the arrow points", Palette.Go);
+        var swap = lesson.AddComponent<PromptCrossfade>();
+        swap.First = tutorial.TapToHoldObj;
+        swap.Second = tutorial.ReleaseTouchObj;
+    }
 
-        SceneObject release = kit.Panel("ReleaseTouchObj", lesson, UiKit.Centre, new Vector2(0, -530), new Vector2(560, 150), Palette.Panel, 40f);
-        release.GetComponent<UiRect>()!.BlocksPointer = false;
-        kit.Label("Text", release, UiKit.Centre, new Vector2(0, 22), new Vector2(520, 60), "Now release!", UiKit.HeadingSize - 6f, Palette.Go);
-        kit.Label("Hint", release, UiKit.Centre, new Vector2(0, -38), new Vector2(520, 44), "the ball flies where the arrow points", UiKit.SmallSize, Palette.TextMuted);
-        SceneAnimations.Breathe(release.AddComponent<AnimationController>(), 1.08f, 0.9f);
-        release.SetActive(false);
-        tutorial.ReleaseTouchObj = release;
+    private SceneObject Prompt(string name, SceneObject lesson, string title, string hint, Rgba colour)
+    {
+        SceneObject prompt = kit.Panel(name, lesson, UiKit.Bottom, new Vector2(0, 74), new Vector2(600, 104), Palette.Panel, 36f);
+        prompt.GetComponent<UiRect>()!.BlocksPointer = false;
+        kit.Label("Text", prompt, UiKit.Centre, new Vector2(0, 18), new Vector2(560, 52), title, UiKit.HeadingSize - 10f, colour);
+        kit.Label("Hint", prompt, UiKit.Centre, new Vector2(0, -28), new Vector2(560, 36), hint, UiKit.SmallSize - 2f, Palette.TextMuted);
+        SceneAnimations.Swell(prompt.AddComponent<AnimationController>());
+        prompt.SetActive(false);
+        return prompt;
     }
 
     private void BuildExitBox()
@@ -306,7 +372,8 @@ internal sealed partial class GameSceneBuilder
         UiButton yes = kit.WordButton("Yes", box, UiKit.Centre, new Vector2(-120, -70), new Vector2(200, 96), "Yes", Palette.Hazard, Palette.Text);
         Click(yes.Owner);
         yes.AddAction(dialog.Yes);
-        UiButton no = kit.WordButton("No", box, UiKit.Centre, new Vector2(120, -70), new Vector2(200, 96), "No", Palette.Accent, Palette.Night);
+        UiButton no = kit.WordButton(ObjectNames.ExitBoxNo, box, UiKit.Centre, new Vector2(120, -70), new Vector2(200, 96), "No", Palette.Accent, Palette.Night);
+        no.FocusFirst = true; // staying is the safe answer
         Click(no.Owner);
         no.AddAction(dialog.No);
         box.SetActive(false);
@@ -324,13 +391,20 @@ internal sealed partial class GameSceneBuilder
         ball.GameController = game.Owner;
     }
 
+    /// <summary>
+    /// The menu's one notice (the share's "copied", the rate's failure): between "Tap to start" and the
+    /// buttons, clear of every text of the main menu and the end menu; box and text are one object.
+    /// </summary>
     private void BuildShareNotice()
     {
-        SceneObject notice = kit.Panel("CopiedNotice", uiRoot, UiKit.Bottom, new Vector2(0, 270), new Vector2(520, 80), Palette.Panel, 40f);
+        SceneObject notice = kit.Panel("Notice", uiRoot, UiKit.Bottom, new Vector2(0, 229), new Vector2(500, 60), Palette.Panel, 30f);
         notice.GetComponent<UiRect>()!.BlocksPointer = false;
-        kit.Label("Text", notice, UiKit.Centre, Vector2.Zero, new Vector2(500, 60), "Link copied to the clipboard", UiKit.SmallSize, Palette.Text);
+        var text = notice.AddComponent<TextLabel>();
+        text.FontSize = UiKit.SmallSize;
+        text.Color = Palette.Text;
         SceneAnimations.Notice(notice.AddComponent<AnimationController>());
         sharer.CopiedNotice = notice;
+        rater.FailedNotice = notice;
         notice.SetActive(false);
     }
 }

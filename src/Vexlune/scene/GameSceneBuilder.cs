@@ -2,13 +2,13 @@ using System.Numerics;
 using Vexlune.Ads;
 using Vexlune.Ball;
 using Vexlune.Menus;
-using Vexlune.Play;
 using Vexlune.Platform;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 using Vexlune.Tutorial;
 
 namespace Vexlune.Scenes;
@@ -16,9 +16,10 @@ namespace Vexlune.Scenes;
 /// <summary>
 /// Builds the game scene: the persistent objects (music, ad controller, ad manager), the field (camera,
 /// backdrop, main circle and ball, circle templates, walls), the game controller and the UI, then wires
-/// every reference the behaviours expect. Split over several files by area.
+/// every reference the behaviours expect. Split over several files by area. The connectivity probe's
+/// address is the one setting a run may change (tests and tools point it at this machine).
 /// </summary>
-internal sealed partial class GameSceneBuilder(Engine engine)
+internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl)
 {
     private readonly UiKit kit = new(engine);
 
@@ -41,6 +42,7 @@ internal sealed partial class GameSceneBuilder(Engine engine)
         BuildField();
         BuildController();
         BuildCanvas();
+        FocusRingLook.Build(engine);
         PrepareLooks();
     }
 

@@ -8,9 +8,14 @@ public static class GameScenes
     public const string Game = "Game";
     public const string End = "End";
 
-    public static void RegisterAll(Engine engine)
+    /// <summary>The address the availability check asks unless a run gives its own.</summary>
+    public const string DefaultProbeUrl = SceneSettings.ConnectivityProbeUrl;
+
+    /// <param name="probeUrl">The connectivity probe's address; null keeps the scene's own.</param>
+    public static void RegisterAll(Engine engine, string? probeUrl = null)
     {
-        engine.Scenes.Register(Game, e => new GameSceneBuilder(e).Build());
+        string probe = probeUrl ?? DefaultProbeUrl;
+        engine.Scenes.Register(Game, e => new GameSceneBuilder(e, probe).Build());
         engine.Scenes.Register(End, e => new EndSceneBuilder(e).Build());
     }
 }

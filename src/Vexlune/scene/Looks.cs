@@ -85,7 +85,7 @@ internal static class Looks
     public static Sprite Ball => ball ??= new Sprite("ball",
     [
         new DiscShape(Palette.Ball.WithAlpha(0.18f), Vector2.Zero, 0.5f),
-        new DiscShape(Palette.Ball, Vector2.Zero, 0.35f),
+        new DiscShape(Palette.Ball, Vector2.Zero, BallDesign.Radius),
         new DiscShape(Palette.BallMark, new(0f, 0.17f), 0.09f),
     ]);
 
@@ -183,29 +183,46 @@ internal static class Looks
         return new Sprite($"red-wall-{size.X:0.##}x{size.Y:0.##}", shapes);
     }
 
-    private static Sprite? batch;
+    private static Sprite? sky;
 
-    /// <summary>One background piece, 14.57 units tall: a quiet gradient with a few fixed stars.</summary>
-    public static Sprite Batch => batch ??= MakeBatch();
+    /// <summary>A batch's sky, 14.57 units tall: a quiet gradient, the same all the way across.</summary>
+    public static Sprite Sky => sky ??= MakeSky();
 
-    private static Sprite MakeBatch()
+    private static Sprite MakeSky()
     {
         var shapes = new List<Shape>();
         const int bands = 12;
-        const float height = 14.57f;
         for (int i = 0; i < bands; i++)
         {
             float t = i / (bands - 1f);
             Rgba c = t < 0.5f ? Rgba.Lerp(Palette.Night, Palette.NightLift, t * 2f) : Rgba.Lerp(Palette.NightLift, Palette.Night, (t - 0.5f) * 2f);
-            shapes.Add(new RectShape(c, new(0f, -height / 2f + (i + 0.5f) * height / bands), new(16f, height / bands + 0.02f)));
+            shapes.Add(new RectShape(c, new(0f, -Backdrop.BatchSpacing / 2f + (i + 0.5f) * Backdrop.BatchSpacing / bands), new(16f, Backdrop.BatchSpacing / bands + 0.02f)));
         }
+        // Wide flat bands: a small texture stretched smoothly shows the same sky (a little smoother), where one
+        // baked at the field's density was the largest texture of the game, for no visible gain.
+        return new Sprite("backdrop-sky", shapes) { MaxTexelsPerUnit = 4f };
+    }
+
+    private static (Vector2 At, Sprite Look)[]? stars;
+
+    /// <summary>
+    /// Fixed faint stars over one tile of the sky, each where it sits in the tile with a look of its own;
+    /// tiles laid side by side repeat them. Thirty small images, not one tile-sized one that is nearly all
+    /// empty: a texture that size costs megabytes, and blending it fills every pixel of the view.
+    /// </summary>
+    public static IReadOnlyList<(Vector2 At, Sprite Look)> Stars => stars ??= MakeStars();
+
+    private static (Vector2 At, Sprite Look)[] MakeStars()
+    {
+        var made = new (Vector2, Sprite)[30];
         var rng = new Random(7);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < made.Length; i++)
         {
-            var at = new Vector2((float)(rng.NextDouble() * 14 - 7), (float)(rng.NextDouble() * height - height / 2));
-            shapes.Add(new DiscShape(Palette.Text.WithAlpha(0.25f + 0.4f * (float)rng.NextDouble()), at, 0.03f + 0.04f * (float)rng.NextDouble()));
+            var at = new Vector2((float)((rng.NextDouble() - 0.5) * Backdrop.TileWidth), (float)((rng.NextDouble() - 0.5) * Backdrop.BatchSpacing));
+            var dot = new DiscShape(Palette.Text.WithAlpha(0.25f + 0.4f * (float)rng.NextDouble()), Vector2.Zero, 0.03f + 0.04f * (float)rng.NextDouble());
+            made[i] = (at, new Sprite($"backdrop-star-{i}", [dot]));
         }
-        return new Sprite("backdrop-batch", shapes);
+        return made;
     }
 
     private static Sprite? orb;

@@ -6,14 +6,17 @@ namespace Vexlune.Scenes;
 /// <summary>The animations of the scene's objects, by the parameters the game's code sets on them.</summary>
 internal static class SceneAnimations
 {
+    /// <summary>How far the score label swells: its pill, near the canvas's left edge, stays on screen.</summary>
+    public const float ScorePulsePeak = 1.12f;
+
     /// <summary>The score label: a quick swell on "Go".</summary>
     public static void ScoreLabel(AnimationController a)
     {
         a.AddState("Idle", AnimationClips.Rest());
         a.AddState("Pulse", new AnimationClip("score-pulse", 0.35f)
-            .ScaleAt(0f, 1f).ScaleAt(0.12f, 1.22f, Ease.OutQuad).ScaleAt(0.35f, 1f, Ease.InOutQuad)
+            .ScaleAt(0f, 1f).ScaleAt(0.12f, ScorePulsePeak, Ease.OutQuad).ScaleAt(0.35f, 1f, Ease.InOutQuad)
             .TintAt(0f, Rgba.White).TintAt(0.12f, Palette.Accent).TintAt(0.35f, Rgba.White));
-        a.AnyState("Pulse").OnTrigger("Go").AllowReenter();
+        a.AnyState("Pulse").OnTrigger(AnimationParameters.Go).AllowReenter();
         a.AddTransition("Pulse", "Idle").AtExitTime(1f);
     }
 
@@ -24,7 +27,7 @@ internal static class SceneAnimations
         a.AddState("Show", new AnimationClip("popup-show", 1.5f)
             .AlphaAt(0f, 0f).AlphaAt(0.08f, 1f).AlphaAt(1.1f, 1f).AlphaAt(1.5f, 0f, Ease.InQuad)
             .ScaleAt(0f, 0.4f, Ease.OutBack).ScaleAt(0.25f, 1.25f, Ease.InOutQuad).ScaleAt(1.5f, 0.8f));
-        a.AnyState("Show").OnTrigger("Go").AllowReenter();
+        a.AnyState("Show").OnTrigger(AnimationParameters.Go).AllowReenter();
         a.AddTransition("Show", "Hidden").AtExitTime(1f);
     }
 
@@ -34,8 +37,8 @@ internal static class SceneAnimations
         a.AddState("Calm", AnimationClips.Rest());
         a.AddState("Beckon", AnimationClips.Pulse(1.12f, 0.6f, loop: true, name: "watch-beckon"));
         a.AddState("Settle", new AnimationClip("watch-settle", 0.2f).ScaleAt(0f, 1.12f).ScaleAt(0.2f, 1f));
-        a.AddTransition("Calm", "Beckon").OnTrigger("Go");
-        a.AnyState("Settle").OnTrigger("GoBack");
+        a.AddTransition("Calm", "Beckon").OnTrigger(AnimationParameters.Go);
+        a.AnyState("Settle").OnTrigger(AnimationParameters.GoBack);
         a.AddTransition("Settle", "Calm").AtExitTime(1f);
     }
 
@@ -46,7 +49,7 @@ internal static class SceneAnimations
         a.AddState("Enter", new AnimationClip("thanks-enter", 0.6f)
             .OffsetAt(0f, new Vector2(0f, -80f), Ease.OutBack).OffsetAt(0.6f, Vector2.Zero)
             .AlphaAt(0f, 0f).AlphaAt(0.3f, 1f));
-        a.AnyState("Enter").OnTrigger("Go");
+        a.AnyState("Enter").OnTrigger(AnimationParameters.Go);
     }
 
     /// <summary>A gentle pulse that loops for as long as the object shows (prompts).</summary>
@@ -57,14 +60,55 @@ internal static class SceneAnimations
             .AlphaAt(0f, 0.75f, Ease.InOutQuad).AlphaAt(seconds / 2f, 1f, Ease.InOutQuad).AlphaAt(seconds, 0.75f));
     }
 
-    /// <summary>The "copied" notice: fades in, stays a moment, fades out.</summary>
+    /// <summary>The end menu's final score: at rest until "Go", then it lands with a small bounce.</summary>
+    public static void Arrive(AnimationController a)
+    {
+        a.AddState("Rest", AnimationClips.Rest());
+        a.AddState("Arrive", new AnimationClip("score-arrive", 0.45f)
+            .ScaleAt(0f, 0.6f, Ease.OutBack).ScaleAt(0.3f, 1.06f, Ease.InOutQuad).ScaleAt(0.45f, 1f)
+            .AlphaAt(0f, 0f).AlphaAt(0.15f, 1f));
+        a.AnyState("Arrive").OnTrigger(AnimationParameters.Go);
+        a.AddTransition("Arrive", "Rest").AtExitTime(1f);
+    }
+
+    /// <summary>"New best!": on "Go" it pops in, then keeps a slow, proud swell.</summary>
+    public static void Cheer(AnimationController a)
+    {
+        a.AddState("Glow", AnimationClips.Pulse(1.06f, 1.2f, loop: true, name: "best-glow"));
+        a.AddState("Pop", new AnimationClip("best-pop", 0.5f)
+            .ScaleAt(0f, 0.2f, Ease.OutBack).ScaleAt(0.3f, 1.25f, Ease.InOutQuad).ScaleAt(0.5f, 1f)
+            .AlphaAt(0f, 0f).AlphaAt(0.12f, 1f));
+        a.AnyState("Pop").OnTrigger(AnimationParameters.Go);
+        a.AddTransition("Pop", "Glow").AtExitTime(1f);
+    }
+
+    /// <summary>A spark of the "New best!" burst: hidden until "Go", then flies out to <paramref name="reach"/> and fades.</summary>
+    public static void Spark(AnimationController a, Vector2 reach)
+    {
+        a.AddState("Hidden", new AnimationClip("spark-hidden", 1f, loop: true).AlphaAt(0f, 0f));
+        a.AddState("Fly", new AnimationClip("spark-fly", 0.9f)
+            .OffsetAt(0f, Vector2.Zero, Ease.OutQuad).OffsetAt(0.9f, reach)
+            .AlphaAt(0f, 1f).AlphaAt(0.55f, 1f).AlphaAt(0.9f, 0f, Ease.InQuad)
+            .ScaleAt(0f, 1.2f).ScaleAt(0.9f, 0.35f));
+        a.AnyState("Fly").OnTrigger(AnimationParameters.Go);
+        a.AddTransition("Fly", "Hidden").AtExitTime(1f);
+    }
+
+    /// <summary>A gentle swell that loops while the object shows, its opacity left to others (the lesson's prompts).</summary>
+    public static void Swell(AnimationController a, float peak = 1.04f, float seconds = 1.4f)
+    {
+        a.AddState("Swell", new AnimationClip("swell", seconds, loop: true)
+            .ScaleAt(0f, 1f, Ease.InOutQuad).ScaleAt(seconds / 2f, peak, Ease.InOutQuad).ScaleAt(seconds, 1f));
+    }
+
+    /// <summary>The menu's notice: fades in, stays a moment, fades out.</summary>
     public static void Notice(AnimationController a)
     {
         a.AddState("Hidden", new AnimationClip("notice-hidden", 1f, loop: true).AlphaAt(0f, 0f));
         a.AddState("Show", new AnimationClip("notice-show", 2.2f)
             .AlphaAt(0f, 0f).AlphaAt(0.2f, 1f).AlphaAt(1.8f, 1f).AlphaAt(2.2f, 0f)
-            .OffsetAt(0f, new Vector2(0f, -20f), Ease.OutQuad).OffsetAt(0.25f, Vector2.Zero));
-        a.AnyState("Show").OnTrigger("Go").AllowReenter();
+            .OffsetAt(0f, new Vector2(0f, -8f), Ease.OutQuad).OffsetAt(0.25f, Vector2.Zero));
+        a.AnyState("Show").OnTrigger(AnimationParameters.Go).AllowReenter();
         a.AddTransition("Show", "Hidden").AtExitTime(1f);
     }
 
@@ -80,9 +124,9 @@ internal static class SceneAnimations
             .AlphaAt(0f, alpha);
         a.AddState("Drift", Drift("orb-drift", 1f));
         a.AddState("Faded", Drift("orb-faded", 0.3f));
-        a.AddTransition("Asleep", "Drift").When("Go").Blend(0.8f);
-        a.AddTransition("Drift", "Faded").When("GoFadeOut").Blend(0.8f);
-        a.AddTransition("Faded", "Drift").When("GoFadeIn").Blend(0.8f);
+        a.AddTransition("Asleep", "Drift").When(AnimationParameters.Go).Blend(0.8f);
+        a.AddTransition("Drift", "Faded").When(AnimationParameters.GoFadeOut).Blend(0.8f);
+        a.AddTransition("Faded", "Drift").When(AnimationParameters.GoFadeIn).Blend(0.8f);
     }
 
     /// <summary>A shard of the background: "Go" sets it turning slowly; "GoDark" and "GoLight" shift its tone.</summary>
@@ -95,8 +139,8 @@ internal static class SceneAnimations
         a.AddState("Float", Float("shard-float", Rgba.White));
         a.AddState("Dark", Float("shard-dark", new Rgba(0.45f, 0.45f, 0.65f, 0.6f)));
         a.AddState("Light", Float("shard-light", new Rgba(1.2f, 1.2f, 1.3f, 1f)));
-        a.AddTransition("Asleep", "Float").When("Go").Blend(0.8f);
-        a.AnyState("Dark").When("GoDark").Blend(0.8f);
-        a.AnyState("Light").When("GoLight").Blend(0.8f);
+        a.AddTransition("Asleep", "Float").When(AnimationParameters.Go).Blend(0.8f);
+        a.AnyState("Dark").When(AnimationParameters.GoDark).Blend(0.8f);
+        a.AnyState("Light").When(AnimationParameters.GoLight).Blend(0.8f);
     }
 }

@@ -69,35 +69,44 @@ internal static class WallLayouts
     }
 
     /// <summary>
-    /// Red zones framing the play area around the ball's last catch, out of sight: a shot that meets
-    /// nothing ends within a second or so instead of flying on.
+    /// Red walls framing the play area around the ball's last catch: a shot that meets nothing ends
+    /// within a second or so instead of flying on. They look like every red wall, and show where a ball
+    /// comes near them (<see cref="BoundaryLook"/>), so a miss ends against a wall the player sees.
     /// </summary>
-    public static SceneObject BuildBoundary(Engine engine)
+    public static SceneObject BuildBoundary(Engine engine, SceneObject ball)
     {
         SceneObject frame = engine.CreateObject("Boundry");
         // The sides stand beyond the farthest white wall a shot from here can use: the frame is moved to
-        // where the ball was caught, up to a circle's width away from the circle's centre.
-        Zone(engine, frame, "Left", new Vector2(-8.6f, 1.5f), new Vector2(0.5f, 30f));
-        Zone(engine, frame, "Right", new Vector2(8.6f, 1.5f), new Vector2(0.5f, 30f));
-        Zone(engine, frame, "Bottom", new Vector2(0f, -9.6f), new Vector2(18f, 0.5f));
-        Zone(engine, frame, "Top", new Vector2(0f, 12.2f), new Vector2(18f, 0.5f));
+        // where the ball was caught, up to a circle's width away from the circle's centre. The right
+        // side and the top are turned round, so every frame's teeth point into the field.
+        Zone(engine, frame, "Left", new Vector2(-8.6f, 1.5f), new Vector2(0.5f, 30f), 0f);
+        Zone(engine, frame, "Right", new Vector2(8.6f, 1.5f), new Vector2(0.5f, 30f), 180f);
+        Zone(engine, frame, "Bottom", new Vector2(0f, -9.6f), new Vector2(18f, 0.5f), 0f);
+        Zone(engine, frame, "Top", new Vector2(0f, 12.2f), new Vector2(18f, 0.5f), 180f);
+        frame.AddComponent<BoundaryLook>().Ball = ball;
         return frame;
     }
 
-    private static void Zone(Engine engine, SceneObject parent, string name, Vector2 at, Vector2 size)
+    private static void Zone(Engine engine, SceneObject parent, string name, Vector2 at, Vector2 size, float turn)
     {
         SceneObject zone = engine.CreateObject(name, parent);
-        zone.Tag = "RedWall";
+        zone.Tag = Tags.RedWall;
         zone.LocalPosition = at;
+        zone.LocalRotation = turn;
         var box = zone.AddComponent<BoxCollider>();
         box.Size = size;
         box.IsTrigger = true;
+        var look = zone.AddComponent<SpriteVisual>();
+        look.Sprite = Looks.RedWall(size);
+        look.SortingOrder = 8;
+        look.Color = Rgba.White.WithAlpha(0f);
+        look.Enabled = false;
     }
 
     private static void Wall(Engine engine, SceneObject group, string kind, float x, float y, float length, bool white)
     {
         SceneObject wall = engine.CreateObject(kind + "Wall", group);
-        wall.Tag = white ? "WhiteWall" : "RedWall";
+        wall.Tag = white ? Tags.WhiteWall : Tags.RedWall;
         wall.LocalPosition = new Vector2(x, y);
         var size = new Vector2(white ? Thickness : Thickness + 0.08f, length);
         var box = wall.AddComponent<BoxCollider>();

@@ -1,6 +1,7 @@
-using Vexlune.Play;
 using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Scene;
+using Vexlune.Play;
+using Vexlune.Scenes;
 
 namespace Vexlune.Tutorial;
 
@@ -24,8 +25,8 @@ public sealed class TutorialController : Component
     /// <summary>Stored inverted: "IsFirstTime" 0 (or missing) means the lesson is still due.</summary>
     public bool IsFirstTime
     {
-        get => Prefs.GetInt("IsFirstTime") == 0;
-        set => Prefs.SetInt("IsFirstTime", value ? 0 : 1);
+        get => Prefs.GetInt(PreferenceKeys.IsFirstTime) == 0;
+        set => Prefs.SetInt(PreferenceKeys.IsFirstTime, value ? 0 : 1);
     }
 
     protected override void OnStarted()

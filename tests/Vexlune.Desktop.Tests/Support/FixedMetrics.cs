@@ -1,4 +1,4 @@
-using Vexlune.Platform.Desktop.Text;
+using Vexlune.Platform.Rendering.Text;
 
 namespace Vexlune.Desktop.Tests.Support;
 

@@ -14,7 +14,7 @@ internal static class GameProcess
 
     public sealed record Result(int ExitCode, string Output);
 
-    private static readonly Lazy<string?> XvfbRun = new(() => FindOnPath("xvfb-run"));
+    private static readonly Lazy<string?> XvfbRun = new(() => ExternalTool.Find("xvfb-run"));
 
     /// <summary>Why windowed runs cannot happen here, or null when they can.</summary>
     public static string? WindowedSkipReason()
@@ -26,23 +26,32 @@ internal static class GameProcess
         return XvfbRun.Value is null ? "no display and no xvfb-run: windowed runs cannot be tested here" : null;
     }
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (dir.Length > 0 && File.Exists(candidate))
-                return candidate;
-        }
-        return null;
-    }
-
     /// <summary>An ALSA setup with a silent default device, so windowed runs need no sound card.</summary>
     public static string SilentAudioConfig(string folder)
     {
         string path = Path.Combine(folder, "alsa-null.conf");
         File.WriteAllText(path, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         return path;
+    }
+
+    /// <summary>Preferences of a player past the first launch, with sound and music on, in the data folder.</summary>
+    public static void WriteReturningPlayer(string folder) =>
+        File.WriteAllText(Path.Combine(folder, "prefs.json"), "{\"IsFirstTime\": 1, \"Sound\": 1, \"Music\": 1}");
+
+    /// <summary>
+    /// The game in a window as a returning player starts it, with what it hands its default sound device
+    /// written down by ALSA's file plugin in front of a null device (which never makes the writer wait):
+    /// the run, and the device's 32-bit float frames after the file's 44-byte header.
+    /// </summary>
+    public static (Result Run, byte[] Heard) RunHeard(string folder, IEnumerable<string> args)
+    {
+        WriteReturningPlayer(folder);
+        string heard = Path.Combine(folder, "heard.wav");
+        string config = Path.Combine(folder, "alsa-capture.conf");
+        File.WriteAllText(config, $"pcm.!default {{ type file; slave.pcm \"sink\"; file \"{heard}\"; format \"wav\" }}\n"
+            + "pcm.sink { type null }\nctl.!default { type hw card 0 }\n");
+        Result run = Run([.. args, "--data-dir", folder], windowed: true, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
+        return (run, File.Exists(heard) ? File.ReadAllBytes(heard) : []);
     }
 
     public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
@@ -69,17 +78,43 @@ internal static class GameProcess
         start.ArgumentList.Add(GameDll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        if (environment is not null)
-        {
-            foreach ((string key, string? value) in environment)
-            {
-                if (value is null)
-                    start.Environment.Remove(key);
-                else
-                    start.Environment[key] = value;
-            }
-        }
+        ExternalTool.SetEnvironment(start, environment);
+        return Execute(start, timeoutSeconds);
+    }
 
+    /// <summary>Why a run driven by real key presses (xdotool on a virtual screen of its own) cannot happen here, or null.</summary>
+    public static string? KeyPressSkipReason()
+    {
+        if (!OperatingSystem.IsLinux())
+            return "key presses are sent with xdotool on a virtual X screen, which only Linux has here";
+        if (XvfbRun.Value is null)
+            return "no xvfb-run: a run driven by real key presses cannot be tested here";
+        return ExternalTool.Find("xdotool") is null ? "no xdotool: a run driven by real key presses cannot be tested here" : null;
+    }
+
+    /// <summary>
+    /// Runs a bash script on a virtual screen of its own, never the session's, so the keys it sends reach
+    /// no one else's windows. The script gets the game's path first, then <paramref name="args"/>.
+    /// </summary>
+    public static Result RunScriptOnOwnScreen(string script, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    {
+        var start = new ProcessStartInfo
+        {
+            FileName = XvfbRun.Value ?? throw new InvalidOperationException("xvfb-run is needed"),
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in (string[])["-a", "-s", VirtualScreen, "bash", script, GameDll])
+            start.ArgumentList.Add(a);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        ExternalTool.SetEnvironment(start, environment);
+        return Execute(start, timeoutSeconds);
+    }
+
+    private static Result Execute(ProcessStartInfo start, int timeoutSeconds)
+    {
         using var process = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };

@@ -28,10 +28,14 @@ internal sealed class PngImage
         }
     }
 
-    public static PngImage Read(string path)
+    /// <summary>The pixels, 4 bytes each (red, green, blue, alpha), rows from the top.</summary>
+    public ReadOnlySpan<byte> Rgba => rgba;
+
+    public static PngImage Read(string path) => Decode(File.ReadAllBytes(path), path);
+
+    public static PngImage Decode(byte[] file, string name = "the image")
     {
-        byte[] file = File.ReadAllBytes(path);
-        Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), $"{path} is not a PNG");
+        Assert.True(file.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), $"{name} is not a PNG");
         int width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
         for (int at = 8; at < file.Length;)

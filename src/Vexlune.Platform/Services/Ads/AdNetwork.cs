@@ -20,6 +20,9 @@ public sealed class AdNetwork : IDisposable
     /// <summary>The test device id that stands for any emulator.</summary>
     public const string EmulatorTestDevice = "SIMULATOR";
 
+    /// <summary>Why every interstitial load fails when the settings serve none.</summary>
+    public const string NoInterstitialsServed = "no interstitials are served here";
+
     /// <summary>Seconds an interstitial stays up before it may be closed.</summary>
     public const double InterstitialCloseDelay = 5.0;
 
@@ -241,7 +244,9 @@ public sealed class AdNetwork : IDisposable
                 ? "the ad network has not been initialised"
                 : !AdIdentifiers.IsUnitId(unitId)
                     ? $"'{unitId}' is not an ad unit id (ca-app-pub-<16 digits>/<10 digits>)"
-                    : null;
+                    : slot.Kind == AdKind.Interstitial && !settings.ServesInterstitials
+                        ? NoInterstitialsServed
+                        : null;
             if (refusal is not null)
             {
                 Schedule(now, new AdTimelineEntry(AdTimelineKind.LoadFinished, slot)

@@ -17,6 +17,12 @@ public sealed class AdNetworkSettings
     /// <summary>Chance, from 0 to 1, that a load brings an advert.</summary>
     public double FillRate { get; init; } = 1.0;
 
+    /// <summary>
+    /// False makes every interstitial load fail at once, as a network with nothing to serve does; the
+    /// rewarded video is not affected. See <see cref="ServesInterstitialsOn"/> for each platform's default.
+    /// </summary>
+    public bool ServesInterstitials { get; init; } = true;
+
     /// <summary>Seed of the network's own random (fill and jitter); null takes the engine's seed.</summary>
     public int? Seed { get; init; }
 
@@ -29,6 +35,13 @@ public sealed class AdNetworkSettings
     public string RewardKind { get; init; } = "coins";
 
     public double RewardAmount { get; init; } = 10;
+
+    /// <summary>
+    /// Whether the stand-in serves interstitials on a platform unless told otherwise. A desktop has no ad
+    /// network, and a five-second card nobody can skip on every give-up and quit only gets in the way there;
+    /// the phone kinds keep the whole advert flow.
+    /// </summary>
+    public static bool ServesInterstitialsOn(RuntimePlatform platform) => platform != RuntimePlatform.Desktop;
 
     /// <summary>Null when the settings can be used; otherwise what is wrong, in words for the command line.</summary>
     public string? Problem()

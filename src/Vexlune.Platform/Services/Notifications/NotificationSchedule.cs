@@ -9,16 +9,21 @@ namespace Vexlune.Platform.Services.Notifications;
 /// Local notifications as a phone keeps them: scheduled with a delay, kept by the system after the game
 /// has gone. On the desktop the schedule lives in notifications.json in the data folder, so it outlives
 /// the game the same way; a notification whose time has passed counts as delivered and is no longer
-/// pending. Without a data folder the schedule is kept in memory.
+/// pending. Without a data folder the schedule is kept in memory; in a folder the game may not write to
+/// it is read from the file and kept in memory.
 ///
 /// The game schedules many notifications in a row, so the file is written at most once per engine frame
 /// in which the schedule changed (<see cref="EndFrame"/>), and once more at dispose if anything is
 /// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one.
+/// A file that cannot be understood is set aside (kept, never overwritten) and the schedule starts empty.
 /// Used from the main loop only.
 /// </summary>
 public sealed class NotificationSchedule : IDisposable
 {
     public const string FileName = "notifications.json";
+
+    /// <summary>A schedule of a hundred notifications takes some 30 KB; a file past this is not one the game wrote.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly List<ScheduledNotification> entries = [];
     private readonly GameLog log;
@@ -28,20 +33,29 @@ public sealed class NotificationSchedule : IDisposable
     private bool unsaved;
     private bool saveFailureLogged;
 
-    public NotificationSchedule(string? dataFolder, GameLog log, TimeProvider? clock = null)
+    /// <param name="readOnly">Read the folder's schedule but never write it.</param>
+    public NotificationSchedule(string? dataFolder, GameLog log, TimeProvider? clock = null, bool readOnly = false)
     {
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
         if (dataFolder is not null)
         {
-            FilePath = Path.Combine(dataFolder, FileName);
-            Load();
+            string path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+            if (!readOnly)
+            {
+                FilePath = path;
+                AtomicFile.RemoveStaleTemporaries(path);
+            }
+            Load(path, canWrite: !readOnly);
         }
     }
 
-    /// <summary>The file the schedule is kept in; null when it lives in memory only.</summary>
-    public string? FilePath { get; }
+    /// <summary>The file the schedule is saved to; null when it lives in memory only.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Lets tests put a failing disk between a write's bytes and its file.</summary>
+    internal Func<Stream, Stream>? WrapWrites { get; set; }
 
     /// <summary>Successful file writes since the schedule was opened.</summary>
     public int WriteCount { get; private set; }
@@ -120,7 +134,6 @@ public sealed class NotificationSchedule : IDisposable
             unsaved = false;
             return true;
         }
-        string temp = $"{FilePath}.{Environment.ProcessId}.tmp";
         try
         {
             // Delivered notifications are dropped here, so the file only ever holds what is to come.
@@ -130,8 +143,10 @@ public sealed class NotificationSchedule : IDisposable
                 if (entries[i].Due <= now)
                     entries.RemoveAt(i);
             }
-            AtomicFile.Replace(FilePath, temp, Serialise());
+            AtomicFile.Replace(FilePath, Serialise(), WrapWrites);
             unsaved = false;
+            if (saveFailureLogged)
+                log.Info($"the notification schedule is saved to {FilePath} again");
             saveFailureLogged = false;
             WriteCount++;
             return true;
@@ -140,7 +155,7 @@ public sealed class NotificationSchedule : IDisposable
         {
             if (!saveFailureLogged)
             {
-                log.Error($"cannot save the notification schedule to {FilePath}: {ex.Message}; it is kept in memory");
+                log.Error($"cannot save the notification schedule to {FilePath}: {ex.Message}; it is kept in memory and saved when the disk takes it");
                 saveFailureLogged = true;
             }
             return false;
@@ -179,71 +194,83 @@ public sealed class NotificationSchedule : IDisposable
         return buffer.ToArray();
     }
 
-    private void Load()
+    private void Load(string path, bool canWrite)
     {
-        string path = FilePath!;
-        byte[] bytes;
+        byte[]? bytes;
+        bool tooLarge;
         try
         {
-            if (!File.Exists(path))
-                return;
-            bytes = File.ReadAllBytes(path);
+            bytes = SmallFile.Read(path, MaxFileBytes, out tooLarge);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Error($"cannot read the notification schedule {path}: {ex.Message}; starting with none");
+            // Writing would replace a file we could not even read.
+            log.Error($"cannot read the notification schedule {path}: {ex.Message}; it is left as it is and the schedule is kept in memory for this run");
+            FilePath = null;
             return;
         }
+        if (bytes is null)
+            return;
 
-        try
+        int storedNextId = 1;
+        string? problem = tooLarge ? $"it is larger than {MaxFileBytes} bytes" : TryParse(bytes, entries, out storedNextId);
+        if (problem is null)
         {
-            Parse(bytes, entries, out int storedNextId);
             int highest = 0;
             foreach (ScheduledNotification e in entries)
                 highest = Math.Max(highest, e.Id);
             // Ids never repeat across runs, even when the stored counter was lost.
             nextId = Math.Max(storedNextId, highest + 1);
+            return;
         }
-        catch (JsonException ex)
+
+        entries.Clear();
+        if (!canWrite)
         {
-            entries.Clear();
-            string aside = path + ".corrupt";
-            string where;
-            try
-            {
-                File.Move(path, aside, overwrite: true);
-                where = $"kept aside as {aside}";
-            }
-            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
-            {
-                where = $"could not be moved aside ({moveEx.Message})";
-            }
-            log.Error($"the notification schedule {path} is unreadable ({ex.Message}); it was {where}; starting with none");
+            log.Error($"the notification schedule {path} is unreadable ({problem}); starting with none");
+            return;
         }
+        string where;
+        try
+        {
+            where = $"kept aside as {SetAside.Keep(AtomicFile.FinalTarget(path))}";
+        }
+        catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
+        {
+            where = $"could not be moved aside ({moveEx.Message}), so it is left as it is and the schedule is kept in memory for this run";
+            FilePath = null;
+        }
+        log.Error($"the notification schedule {path} is unreadable ({problem}); it was {where}; starting with none");
     }
 
     /// <summary>
     /// Reads what is pending in a data folder's schedule without changing anything there (for the command
-    /// line's listing). Returns an empty list and a reason when the file cannot be read.
+    /// line's listing). A folder or file that is not there yet means nothing is pending; anything else
+    /// that keeps the schedule from being read gives an empty list and the reason.
     /// </summary>
     public static IReadOnlyList<ScheduledNotification> ReadPending(string dataFolder, DateTimeOffset now, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
-        string path = Path.Combine(dataFolder, FileName);
+        string path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
         problem = null;
         try
         {
-            if (!File.Exists(path))
+            if (File.Exists(dataFolder))
+                throw new IOException($"the data folder {dataFolder} is a file");
+            byte[]? bytes = SmallFile.Read(path, MaxFileBytes, out bool tooLarge);
+            if (bytes is null)
                 return [];
             var all = new List<ScheduledNotification>();
-            Parse(File.ReadAllBytes(path), all, out _);
-            return PendingAt(all, now);
+            string? damage = tooLarge ? $"it is larger than {MaxFileBytes} bytes" : TryParse(bytes, all, out _);
+            if (damage is null)
+                return PendingAt(all, now);
+            problem = $"cannot read the notification schedule {path}: {damage}";
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot read the notification schedule {path}: {ex.Message}";
-            return [];
         }
+        return [];
     }
 
     /// <summary>
@@ -269,10 +296,9 @@ public sealed class NotificationSchedule : IDisposable
             $"{n.Due.UtcDateTime:yyyy-MM-dd'T'HH:mm:ss'Z'}\t{seconds} s\t{IconName(n.Icon)}\t{OneLine(n.Title)}\t{OneLine(n.Message)}");
     }
 
-    private static string OneLine(string text) =>
-        text.Replace("\t", "\\t", StringComparison.Ordinal)
-            .Replace("\r", "\\r", StringComparison.Ordinal)
-            .Replace("\n", "\\n", StringComparison.Ordinal);
+    // Tabs separate the fields; every other control character is escaped as the log does, so a file
+    // from outside cannot send escape codes to the terminal.
+    private static string OneLine(string text) => GameLog.OneLine(text.Replace("\t", "\\t", StringComparison.Ordinal));
 
     private static List<ScheduledNotification> PendingAt(List<ScheduledNotification> all, DateTimeOffset now)
     {
@@ -286,16 +312,21 @@ public sealed class NotificationSchedule : IDisposable
         return [.. pending.OrderBy(e => e.Due)];
     }
 
-    private static void Parse(byte[] bytes, List<ScheduledNotification> into, out int storedNextId)
+    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns why they are not a schedule, or null.</summary>
+    private static string? TryParse(byte[] bytes, List<ScheduledNotification> into, out int storedNextId)
     {
+        storedNextId = 1;
         try
         {
             ParseDocument(bytes, into, out storedNextId);
+            return null;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or OverflowException)
         {
-            // A value of the wrong kind (a text where a number belongs): as unreadable as broken JSON.
-            throw new JsonException(ex.Message, ex);
+            // A value of the wrong kind (a text where a number belongs), a date out of range, a key or
+            // text that is not valid UTF-16: as unreadable as broken JSON.
+            into.Clear();
+            return ex.Message;
         }
     }
 

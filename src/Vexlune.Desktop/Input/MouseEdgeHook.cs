@@ -1,0 +1,131 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vexlune.Desktop.Input;
+
+/// <summary>
+/// Every press and release of the left mouse button, in order, as the window system delivered them.
+/// raylib keeps only each button's state at the end of an event poll, so a press and release that
+/// arrive in one poll (a touchpad tap, a click shorter than a frame) leave no trace in it: neither
+/// "pressed" nor "released" is reported. raylib's window layer (GLFW) does see both, but does not
+/// export its functions. The Linux build of raylib ships its symbol table, so there the function that
+/// sets the mouse button callback is found by name, and our callback is put in front of raylib's own
+/// (which still runs, so raylib's state stays right). Where the symbol cannot be found the host falls
+/// back to raylib's per-frame state.
+/// </summary>
+public sealed unsafe class MouseEdgeHook : IDisposable
+{
+    public const int Capacity = 16;
+
+    private const int LeftButton = 0;
+
+    private static delegate* unmanaged[Cdecl]<nint, nint, nint> setCallback;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> previous;
+    private static MouseEdgeHook? active;
+
+    private readonly bool[] queue = new bool[Capacity];
+    private int queued;
+    private nint window;
+
+    private MouseEdgeHook()
+    {
+    }
+
+    public bool Installed { get; private set; }
+
+    /// <summary>A hook when this platform's raylib allows one (a Linux build with its symbols), else null.</summary>
+    public static MouseEdgeHook? TryCreate()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+            return null;
+        return new MouseEdgeHook();
+    }
+
+    /// <summary>Puts the callback in place; call after the window is open. Returns false when it cannot.</summary>
+    public bool Install()
+    {
+        if (Installed || active is not null)
+            return Installed;
+        try
+        {
+            if (setCallback == null && !Resolve())
+                return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return false;
+        }
+        window = (nint)Raylib.GetWindowHandle();
+        if (window == 0)
+            return false;
+        queued = 0;
+        nint before = setCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
+        if (before == 0)
+        {
+            // raylib had no callback of its own there: this is not the layout we know; undo.
+            setCallback(window, 0);
+            return false;
+        }
+        previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)before;
+        active = this;
+        Installed = true;
+        return true;
+    }
+
+    /// <summary>Finds the callback setter inside the loaded raylib library from its file's symbol table.</summary>
+    private static bool Resolve()
+    {
+        string? path = LoadedLibraryPath("libraylib.so");
+        if (path is null)
+            return false;
+        Dictionary<string, ulong> symbols = ElfSymbols.FindFunctionsInFile(path, "InitWindow", "glfwSetMouseButtonCallback");
+        if (!symbols.TryGetValue("InitWindow", out ulong initAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong setAt))
+            return false;
+        nint library = NativeLibrary.Load(path);
+        nint init = NativeLibrary.GetExport(library, "InitWindow");
+        // The exported function anchors the file's offsets to where the library sits in memory.
+        nint loadBase = init - (nint)initAt;
+        setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadBase + (nint)setAt);
+        return true;
+    }
+
+    private static string? LoadedLibraryPath(string fileName)
+    {
+        foreach (string line in File.ReadLines("/proc/self/maps"))
+        {
+            int slash = line.IndexOf('/', StringComparison.Ordinal);
+            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal))
+                return line[slash..];
+        }
+        return null;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnButton(nint win, int button, int action, int mods)
+    {
+        if (active is { } hook && button == LeftButton && action is 0 or 1 && hook.queued < Capacity)
+            hook.queue[hook.queued++] = action == 1;
+        previous(win, button, action, mods);
+    }
+
+    /// <summary>Copies the edges seen since the last call, oldest first, and forgets them.</summary>
+    public int Drain(Span<bool> edges)
+    {
+        int n = Math.Min(queued, edges.Length);
+        queue.AsSpan(0, n).CopyTo(edges);
+        queued = 0;
+        return n;
+    }
+
+    public void Clear() => queued = 0;
+
+    public void Dispose()
+    {
+        if (!Installed)
+            return;
+        setCallback(window, (nint)previous);
+        Installed = false;
+        active = null;
+    }
+}

@@ -1,6 +1,0 @@
-using Vexlune.Platform.Rendering;
-
-namespace Vexlune.Platform.Desktop.Text;
-
-/// <summary>One character of a text after its markup is read: what it is and how it looks.</summary>
-public readonly record struct StyledChar(int Codepoint, bool Bold, bool HasColour, Rgba Colour);

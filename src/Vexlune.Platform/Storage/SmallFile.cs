@@ -1,0 +1,68 @@
+namespace Vexlune.Platform.Storage;
+
+/// <summary>
+/// Reads a file that is meant to be small, whatever is actually found at its name: a huge file is read
+/// only up to a limit, a named pipe or a device never makes the game wait.
+/// </summary>
+public static class SmallFile
+{
+    /// <summary>
+    /// The first bytes of the file, at most <paramref name="maxBytes"/>; null when there is no file.
+    /// <paramref name="tooLarge"/> says the file goes on past the limit. Throws <see cref="IOException"/>
+    /// or <see cref="UnauthorizedAccessException"/> when the file is there but cannot be read.
+    /// </summary>
+    public static byte[]? Read(string path, int maxBytes, out bool tooLarge)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        tooLarge = false;
+        Stream stream;
+        try
+        {
+            stream = Open(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        using (stream)
+        {
+            if (!stream.CanSeek)
+                throw new IOException("it is not a regular file");
+            // One byte past the limit tells a file of exactly the limit from a longer one.
+            var buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(stream.Length, 0) + 1)];
+            int filled = 0;
+            while (true)
+            {
+                if (filled == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes)
+                        break;
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+                }
+                int n = stream.Read(buffer, filled, buffer.Length - filled);
+                if (n == 0)
+                    break;
+                filled += n;
+            }
+            tooLarge = filled > maxBytes;
+            return buffer[..Math.Min(filled, maxBytes)];
+        }
+    }
+
+    /// <summary>Opens a file to read without ever waiting on a pipe; a link is followed. Throws <see cref="FileNotFoundException"/> when nothing is there.</summary>
+    internal static Stream Open(string path)
+    {
+        if (!UnixFile.IsAvailable)
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        var handle = UnixFile.OpenToRead(path);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+}

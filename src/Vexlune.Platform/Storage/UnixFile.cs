@@ -1,0 +1,139 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Vexlune.Platform.Storage;
+
+/// <summary>
+/// The file calls .NET does not offer. Two ways of opening a file: without following a symbolic link (a link
+/// planted at the log's name must not make the game write elsewhere), and without blocking on a named pipe
+/// (a pipe planted at a save file's name must not hang the start); the flag values differ between kernels
+/// and architectures, and where they are not known here <see cref="IsAvailable"/> is false and callers fall
+/// back to .NET's own opening. And a move that fails rather than copy when it cannot be done in one step
+/// (<see cref="TryLink"/>).
+/// </summary>
+internal static partial class UnixFile
+{
+    private const int WriteOnlyFlag = 1; // O_WRONLY, the same on every Unix
+    private const int NoSuchFile = 2; // ENOENT
+    private const int NotPermitted = 1; // EPERM
+    private const int PermissionDenied = 13; // EACCES
+    private const int Interrupted = 4; // EINTR
+    private const int NameExists = 17; // EEXIST
+
+    private readonly record struct Flags(int Append, int NoFollow, int NonBlocking, int CloseOnExec, int LinkLoop);
+
+    private static readonly Flags? Known = Detect();
+
+    public static bool IsAvailable => Known is not null;
+
+    private static Flags? Detect()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            // Most architectures take the generic values; these few moved O_NOFOLLOW.
+            int noFollow = RuntimeInformation.ProcessArchitecture switch
+            {
+                Architecture.X64 or Architecture.X86 or Architecture.RiscV64 or Architecture.LoongArch64 or Architecture.S390x => 0x20000,
+                Architecture.Arm64 or Architecture.Arm or Architecture.Ppc64le => 0x8000,
+                _ => 0,
+            };
+            return noFollow == 0 ? null : new Flags(Append: 0x400, noFollow, NonBlocking: 0x800, CloseOnExec: 0x80000, LinkLoop: 40);
+        }
+        if (OperatingSystem.IsMacOS())
+            return new Flags(Append: 0x8, NoFollow: 0x100, NonBlocking: 0x4, CloseOnExec: 0x1000000, LinkLoop: 62);
+        return null;
+    }
+
+    /// <summary>
+    /// Opens an existing file to append to, refusing a symbolic link at <paramref name="path"/> and never
+    /// waiting on a pipe. Throws <see cref="FileNotFoundException"/> when nothing is there.
+    /// </summary>
+    public static SafeFileHandle OpenToAppend(string path)
+    {
+        Flags f = Known ?? throw new PlatformNotSupportedException();
+        // No O_CREAT: open(2) takes its mode as a variadic argument, which not every platform passes
+        // the way a plain call does. Callers create the file exclusively first.
+        return Open(path, WriteOnlyFlag | f.Append | f.NoFollow | f.NonBlocking | f.CloseOnExec, f);
+    }
+
+    /// <summary>Opens a file to read without waiting on a pipe; a link is followed. Throws <see cref="FileNotFoundException"/> when nothing is there.</summary>
+    public static SafeFileHandle OpenToRead(string path)
+    {
+        Flags f = Known ?? throw new PlatformNotSupportedException();
+        return Open(path, f.NonBlocking | f.CloseOnExec, f);
+    }
+
+    /// <summary>Writes every byte or throws <see cref="IOException"/>; bytes written before a failure stay written.</summary>
+    public static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* start = bytes)
+        {
+            int done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = Write(handle, start + done, (nuint)(bytes.Length - done));
+                if (n < 0)
+                {
+                    int errno = Marshal.GetLastPInvokeError();
+                    if (errno == Interrupted)
+                        continue;
+                    throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+                }
+                done += (int)n;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Gives the file at <paramref name="existing"/> the second name <paramref name="newName"/> in one step,
+    /// never over anything already there (<paramref name="nameTaken"/> then says so). False too where the
+    /// two names are on different file systems or the file system has no such links; the file is then as
+    /// it was. Needs no flags, so it works on every Unix.
+    /// </summary>
+    public static bool TryLink(string existing, string newName, out bool nameTaken)
+    {
+        while (true)
+        {
+            if (LinkNative(existing, newName) == 0)
+            {
+                nameTaken = false;
+                return true;
+            }
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == Interrupted)
+                continue;
+            nameTaken = errno == NameExists;
+            return false;
+        }
+    }
+
+    private static SafeFileHandle Open(string path, int flags, Flags f)
+    {
+        while (true)
+        {
+            int fd = OpenNative(path, flags);
+            if (fd >= 0)
+                return new SafeFileHandle(fd, ownsHandle: true);
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == Interrupted)
+                continue;
+            string reason = Marshal.GetPInvokeErrorMessage(errno);
+            throw errno switch
+            {
+                NoSuchFile => new FileNotFoundException(reason, path),
+                PermissionDenied or NotPermitted => new UnauthorizedAccessException(reason),
+                _ when errno == f.LinkLoop && (flags & f.NoFollow) != 0 => new IOException("it is a symbolic link, which the game does not write through", errno),
+                _ => new IOException(reason, errno),
+            };
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int OpenNative(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int LinkNative(string existing, string newName);
+
+    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
+    private static unsafe partial nint Write(SafeFileHandle fd, byte* buffer, nuint count);
+}

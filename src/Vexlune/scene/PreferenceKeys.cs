@@ -1,0 +1,28 @@
+namespace Vexlune.Scenes;
+
+/// <summary>The keys of the preference store: every switch and record that outlives the application.</summary>
+internal static class PreferenceKeys
+{
+    /// <summary>1: sound effects on, 0: off.</summary>
+    public const string Sound = "Sound";
+
+    /// <summary>1: music on, 0: off.</summary>
+    public const string Music = "Music";
+
+    /// <summary>1: leaving the game switched the music off, and the next start gives it back.</summary>
+    public const string ByExit = "ByExit";
+
+    public const string HighScore = "HighScore";
+
+    /// <summary>The score of the current or the last run.</summary>
+    public const string Score = "Score";
+
+    /// <summary>1 to 4: the tip the next death shows.</summary>
+    public const string Tips = "Tips";
+
+    /// <summary>0: the lesson is still to come, 1: it is done.</summary>
+    public const string IsFirstTime = "IsFirstTime";
+
+    /// <summary>Anything but 0: no interstitial is asked for at start-up.</summary>
+    public const string Ads = "Ads";
+}

@@ -1,0 +1,179 @@
+using System.Text;
+using System.Text.Json;
+using System.Xml.Linq;
+using Vexlune.Desktop.Tests.Support;
+
+namespace Vexlune.Desktop.Tests;
+
+/// <summary>What the release packages carry beside the game: the Linux menu entry and its install scripts, the notices.</summary>
+public class PackagingTests
+{
+    private static string Packaging(params string[] parts) => Path.Combine([RepositoryFolder.Root, "packaging", .. parts]);
+
+    private static Dictionary<string, string> DesktopEntry(string path) =>
+        File.ReadAllLines(path).Where(l => l.Contains('=') && !l.StartsWith('#'))
+            .ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
+
+    [Fact]
+    public void The_menu_entry_validates_and_names_the_windows_class()
+    {
+        string entry = Packaging("linux", "vexlune.desktop");
+        Dictionary<string, string> keys = DesktopEntry(entry);
+        // GLFW names an X11 window's class after its title: this is how the desktop ties the window to
+        // the entry (and so to its icon and its place in the dock).
+        Assert.Equal(new WindowOptions().Title, keys["StartupWMClass"]);
+        Assert.Equal("vexlune", keys["Icon"]);
+
+        string? validate = ExternalTool.Find("desktop-file-validate");
+        Assert.SkipWhen(validate is null, "desktop-file-validate is not installed (Debian: desktop-file-utils)");
+        var (code, output) = ExternalTool.Run(validate, [entry]);
+        Assert.True(code == 0 && output.Length == 0, output);
+    }
+
+    [Fact]
+    public void Install_puts_the_game_in_the_home_and_uninstall_takes_away_only_what_install_placed()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the install scripts are the Linux package's");
+        using var folder = new TempFolder();
+        // An unpacked package with a stand-in for the game that says how it was started.
+        string package = Directory.CreateDirectory(folder.File("vexlune-linux-x64")).FullName;
+        File.WriteAllText(Path.Combine(package, "vexlune"), "#!/bin/sh\necho \"game $*\"\n");
+        File.WriteAllText(Path.Combine(package, "libraylib.so"), "native");
+        Directory.CreateDirectory(Path.Combine(package, "assets", "fonts"));
+        File.WriteAllText(Path.Combine(package, "assets", "fonts", "OFL.txt"), "font licence");
+        File.WriteAllText(Path.Combine(package, "THIRD-PARTY-NOTICES.txt"), "notices");
+        foreach (string file in new[] { "vexlune.desktop", "install.sh", "uninstall.sh" })
+            File.Copy(Packaging("linux", file), Path.Combine(package, file));
+        foreach (string size in new[] { "16x16", "512x512" })
+        {
+            Directory.CreateDirectory(Path.Combine(package, "icons", "hicolor", size, "apps"));
+            File.WriteAllText(Path.Combine(package, "icons", "hicolor", size, "apps", "vexlune.png"), size);
+        }
+
+        // A home whose path needs quoting in a menu entry, with another program's icon in the theme.
+        string home = Directory.CreateDirectory(folder.File("a home with $pace, 100% \"odd\"")).FullName;
+        string otherIcon = Path.Combine(home, ".local", "share", "icons", "hicolor", "16x16", "apps", "other.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(otherIcon)!);
+        File.WriteAllText(otherIcon, "other");
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+
+        for (int round = 0; round < 2; round++) // installing again replaces the first install
+        {
+            var (code, output) = ExternalTool.Run("/bin/sh", [Path.Combine(package, "install.sh")], environment);
+            Assert.True(code == 0, output);
+        }
+        string app = Path.Combine(home, ".local", "lib", "vexlune");
+        string command = Path.Combine(home, ".local", "bin", "vexlune");
+        Assert.Equal(Path.Combine(app, "vexlune"), new FileInfo(command).LinkTarget);
+        Assert.Equal("game --version\n", ExternalTool.Run(command, ["--version"]).Output);
+        Assert.True(File.Exists(Path.Combine(app, "assets", "fonts", "OFL.txt")) && File.Exists(Path.Combine(app, "libraylib.so")));
+        Assert.False(Directory.Exists(app + ".new") || Directory.Exists(app + ".old"));
+        foreach (string size in new[] { "16x16", "512x512" })
+            Assert.Equal(size, File.ReadAllText(Path.Combine(home, ".local", "share", "icons", "hicolor", size, "apps", "vexlune.png")));
+
+        string entry = Path.Combine(home, ".local", "share", "applications", "vexlune.desktop");
+        Dictionary<string, string> keys = DesktopEntry(entry);
+        Assert.Equal([Path.Combine(app, "vexlune")], ExecArguments(keys["Exec"]));
+        Assert.Equal(Path.Combine(app, "vexlune"), Unescape(keys["TryExec"]));
+        if (ExternalTool.Find("desktop-file-validate") is { } validate)
+        {
+            var (code, output) = ExternalTool.Run(validate, [entry]);
+            Assert.True(code == 0 && output.Length == 0, output);
+        }
+
+        var uninstalled = ExternalTool.Run("/bin/sh", [Path.Combine(app, "uninstall.sh")], environment);
+        Assert.True(uninstalled.Code == 0, uninstalled.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(home, "*vexlune*", SearchOption.AllDirectories));
+        Assert.Equal("other", File.ReadAllText(otherIcon));
+    }
+
+    [Fact]
+    public void The_notices_name_every_package_the_game_ships_with_the_licence_its_package_states()
+    {
+        string notices = File.ReadAllText(Packaging("THIRD-PARTY-NOTICES.txt"));
+        using JsonDocument assets = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(RepositoryFolder.Root, "src", "Vexlune", "obj", "project.assets.json")));
+        JsonElement root = assets.RootElement;
+        string cache = root.GetProperty("packageFolders").EnumerateObject().First().Name;
+        var shipped = new List<string>();
+        foreach (JsonProperty library in root.GetProperty("targets").EnumerateObject().First().Value.EnumerateObject())
+        {
+            // Packages whose code goes into the game's output; build-time tools carry none.
+            bool ships = library.Value.GetProperty("type").GetString() == "package"
+                && (Ships(library.Value, "runtime") || Ships(library.Value, "runtimeTargets") || Ships(library.Value, "native"));
+            if (!ships)
+                continue;
+            string id = library.Name[..library.Name.IndexOf('/')];
+            string path = root.GetProperty("libraries").GetProperty(library.Name).GetProperty("path").GetString()!;
+            XElement? licence = XDocument.Load(Path.Combine(cache, path, id.ToLowerInvariant() + ".nuspec"))
+                .Descendants().FirstOrDefault(e => e.Name.LocalName == "license");
+            Assert.True(licence is not null, $"{id} states no licence in its package");
+            Assert.Contains($"\n== {id} (licence: {licence.Value}) ==\n", notices, StringComparison.Ordinal);
+            shipped.Add(id);
+        }
+        Assert.Contains("Raylib-cs", shipped); // the assets were read, not skipped
+    }
+
+    private static bool Ships(JsonElement library, string kind) =>
+        library.TryGetProperty(kind, out JsonElement files) && files.EnumerateObject().Any(f => !f.Name.EndsWith("_._", StringComparison.Ordinal));
+
+    /// <summary>A value of a desktop entry with its escapes undone (\s \n \t \r \\); any other is refused, as a key-file reader refuses it.</summary>
+    private static string Unescape(string value)
+    {
+        var text = new StringBuilder();
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\' || i + 1 == value.Length)
+            {
+                text.Append(value[i]);
+                continue;
+            }
+            char next = value[++i];
+            text.Append(next switch
+            {
+                's' => ' ',
+                'n' => '\n',
+                't' => '\t',
+                'r' => '\r',
+                '\\' => '\\',
+                _ => throw new FormatException($"'\\{next}' is no escape of a desktop entry value: {value}"),
+            });
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The arguments of an Exec value, read as a launcher reads them: unescaped, then split at spaces
+    /// outside quotes, where a quoted argument has its reserved characters escaped and %% stands for %.
+    /// </summary>
+    private static List<string> ExecArguments(string value)
+    {
+        string line = Unescape(value);
+        var arguments = new List<string>();
+        var current = new StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (quoted && c == '\\' && i + 1 < line.Length && line[i + 1] is '"' or '`' or '$' or '\\')
+                current.Append(line[++i]);
+            else if (quoted && c is '`' or '$' or '\\')
+                throw new FormatException($"'{c}' must be escaped inside a quoted Exec argument: {value}");
+            else if (c == '"')
+                quoted = !quoted;
+            else if (c == '%' && i + 1 < line.Length && line[i + 1] == '%')
+                current.Append(line[++i]);
+            else if (c == ' ' && !quoted)
+            {
+                if (current.Length > 0)
+                    arguments.Add(current.ToString());
+                current.Clear();
+            }
+            else
+                current.Append(c);
+        }
+        Assert.False(quoted, $"unbalanced quotes in Exec={value}");
+        if (current.Length > 0)
+            arguments.Add(current.ToString());
+        return arguments;
+    }
+}

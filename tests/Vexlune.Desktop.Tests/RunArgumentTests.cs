@@ -1,0 +1,130 @@
+using System.Net;
+using System.Net.Sockets;
+using Vexlune.Desktop.Tests.Support;
+
+namespace Vexlune.Desktop.Tests;
+
+/// <summary>Paths and addresses given to the built game, run headless as a player would run it.</summary>
+public class RunArgumentTests
+{
+    private const string Script = "10 down\n11 up\n";
+
+    public enum BadArgument
+    {
+        InputIsADevice,
+        InputIsANamedPipe,
+        RecordingFolderMissing,
+        RecordingOverTheScript,
+        RecordingOverTheScriptSpelledOtherwise,
+        BadOptionValue,
+    }
+
+    [Theory]
+    [InlineData(BadArgument.InputIsADevice, "error: input script /dev/zero: is not a regular file")]
+    [InlineData(BadArgument.InputIsANamedPipe, "is not a regular file")]
+    [InlineData(BadArgument.RecordingFolderMissing, "does not exist")]
+    [InlineData(BadArgument.RecordingOverTheScript, "is the script --input reads")]
+    [InlineData(BadArgument.RecordingOverTheScriptSpelledOtherwise, "is the script --input reads")]
+    [InlineData(BadArgument.BadOptionValue, "--seed needs a whole number")]
+    public void A_bad_path_or_value_ends_the_run_with_code_1_and_one_line_that_says_why(BadArgument kind, string reason)
+    {
+        Assert.SkipWhen(kind is BadArgument.InputIsADevice or BadArgument.InputIsANamedPipe && !OperatingSystem.IsLinux(), "devices and named pipes are Linux's here");
+        using var data = new TempFolder();
+        string script = data.File("script.txt");
+        File.WriteAllText(script, Script);
+        List<string> args = ["--headless", "--mute", "--frames", "30", "--data-dir", data.Path];
+        switch (kind)
+        {
+            case BadArgument.InputIsADevice:
+                args.AddRange(["--input", "/dev/zero"]);
+                break;
+            case BadArgument.InputIsANamedPipe:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [data.File("fifo")]))
+                    mkfifo.WaitForExit();
+                args.AddRange(["--input", data.File("fifo")]);
+                break;
+            case BadArgument.RecordingFolderMissing:
+                args.AddRange(["--record", data.File("not/there/run.txt")]);
+                break;
+            case BadArgument.RecordingOverTheScript:
+                args.AddRange(["--input", script, "--record", script]);
+                break;
+            case BadArgument.RecordingOverTheScriptSpelledOtherwise:
+                Directory.CreateDirectory(data.File("sub"));
+                args.AddRange(["--input", script, "--record", data.File("sub/../script.txt")]);
+                break;
+            case BadArgument.BadOptionValue:
+                args.AddRange(["--seed", "abc"]);
+                break;
+        }
+
+        GameProcess.Result run = GameProcess.Run(args, windowed: false, timeoutSeconds: 60);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string said = Assert.Single(lines, l => l.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)); // no stack trace
+        Assert.DoesNotContain("Description:", run.Output, StringComparison.Ordinal); // no whole help
+        Assert.True(lines.Length <= 2, run.Output); // at most the start line before the reason
+        Assert.Equal(Script, File.ReadAllText(script));
+        Assert.False(Directory.Exists(data.File("not")), said);
+    }
+
+    [Fact]
+    public void A_recording_on_a_full_disk_stops_with_one_line_and_the_run_plays_to_its_end()
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full, a device that is always full");
+        using var data = new TempFolder();
+        GameProcess.Result run = GameProcess.Run(
+            ["--headless", "--mute", "--autoplay", "--seed", "3", "--frames", "1200", "--data-dir", data.Path, "--record", "/dev/full"],
+            windowed: false, timeoutSeconds: 60);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.StartsWith("the recording /dev/full stopped: ", StringComparison.Ordinal));
+        Assert.Contains("autoplay: catches ", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_availability_check_asks_the_address_given_with_probe_url()
+    {
+        // Only that a connection comes matters: the probe fails (nothing answers) and the panel says so.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int connections = 0;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    using TcpClient client = await listener.AcceptTcpClientAsync();
+                    Interlocked.Increment(ref connections);
+                }
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                // The listener was stopped.
+            }
+        }, TestContext.Current.CancellationToken);
+        try
+        {
+            using var data = new TempFolder();
+            GameProcess.WriteReturningPlayer(data.Path);
+            // The first shot meets nothing and dies; without a video (nothing fills) the check runs 1.5 s later.
+            File.WriteAllText(data.File("miss.txt"), "10 down\n11 up\n100 down\n104 up\n");
+            int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+            GameProcess.Result run = GameProcess.Run(
+                ["--headless", "--mute", "--seed", "4", "--frames", "3000", "--ad-fill", "0", "--data-dir", data.Path,
+                    "--input", data.File("miss.txt"), "--probe-url", $"http://127.0.0.1:{port}/probe"],
+                windowed: false, timeoutSeconds: 60);
+
+            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.Contains("CIRCLE - Z", run.Output, StringComparison.Ordinal);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref connections) > 0, TimeSpan.FromSeconds(30)), "the probe never came");
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+using Vexlune.Play;
+using Vexlune.Scenes;
+
+namespace Vexlune.Tests;
+
+/// <summary>
+/// The table of circle kinds against the scene and the play: a kind added to one and not the other (a
+/// template with a tag the table lacks, a kind with no template, no blue ring, or points and spins the
+/// game does not use) shows here.
+/// </summary>
+public class CircleKindTests
+{
+    public static TheoryData<int> KindNumbers()
+    {
+        var data = new TheoryData<int>();
+        foreach (CircleKind kind in CircleKind.All)
+            data.Add(kind.Number);
+        return data;
+    }
+
+    [Fact]
+    public void Every_circle_template_of_the_scene_carries_a_kind_of_the_table_and_wears_its_ring()
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        rig.Frames(1);
+        Gamecontroller g = rig.Game;
+        SceneObject[] templates = [.. g.Circles_Array, g.Type_1_Circle, g.Type_2_Circle];
+        foreach (SceneObject template in templates)
+        {
+            CircleKind? kind = CircleKind.Of(template.Tag);
+            Assert.True(kind is not null, $"{template.Name} is tagged \"{template.Tag}\", which names no kind");
+            Assert.Same(Looks.CircleNormal(kind!.Number), template.GetComponent<SpriteVisual>()!.Sprite);
+        }
+        Assert.Null(CircleKind.Of(g.Main_Circle.Tag));
+    }
+
+    [Theory]
+    [MemberData(nameof(KindNumbers))]
+    public void Each_kind_has_a_template_a_blue_ring_and_scores_and_spins_as_the_table_says(int number)
+    {
+        CircleKind kind = CircleKind.Numbered(number);
+        Assert.Equal(number, kind.Number);
+        using var rig = new GameRig(GameRig.Returning());
+        rig.StartRun();
+        Gamecontroller g = rig.Game;
+        SceneObject? found = Array.Find(g.Circles_Array, c => c.Tag == kind.Tag);
+        Assert.True(found is not null, $"no random-circle template is of kind {kind.Tag}");
+        SceneObject template = found!;
+        Assert.Same(Looks.CircleBlue(number), g.BlueLookOf(kind));
+
+        // Spins: one clone per band, far below the play, for one second (fifty fixed steps).
+        var spinners = new (SceneObject Circle, float Start)[3];
+        for (int band = 1; band <= 3; band++)
+            spinners[band - 1] = (rig.Engine.Clone(template, new Vector2(20f * band, -50f), 0f), 0f);
+        rig.Frames(1);
+        for (int band = 1; band <= 3; band++)
+        {
+            SceneObject circle = spinners[band - 1].Circle;
+            circle.GetComponent<rotate>()!.randomNumber = band;
+            spinners[band - 1].Start = circle.LocalRotation;
+        }
+        rig.Frames(60);
+        for (int band = 1; band <= 3; band++)
+        {
+            (SceneObject circle, float start) = spinners[band - 1];
+            float turned = SceneObject.NormaliseDegrees(circle.LocalRotation - start);
+            Assert.Equal(SceneObject.NormaliseDegrees(kind.SpinFor(band)), turned, 1);
+        }
+
+        // Scores: a straight catch in a clone is worth the kind's points.
+        SceneObject ring = rig.Engine.Clone(template, new Vector2(0, 30), 0f);
+        rig.Host.Step();
+        int before = g.FinalScore;
+        rig.CatchIn(ring);
+        Assert.Equal(kind.Points, g.FinalScore - before);
+    }
+}

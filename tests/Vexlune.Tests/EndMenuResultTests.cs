@@ -1,0 +1,58 @@
+using System.Numerics;
+using Vexlune.Menus;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+
+namespace Vexlune.Tests;
+
+public class EndMenuResultTests
+{
+    // (best stored before the run, catches in the run, a new best?)
+    [Theory]
+    [InlineData(0, 2, true)]
+    [InlineData(500, 1, false)]
+    [InlineData(10, 1, false)] // equal to the best is no new best
+    [InlineData(0, 0, false)] // nothing scored, nothing raised
+    public void The_end_menu_shows_the_final_score_large_and_a_new_best_only_when_the_run_raised_it(int bestBefore, int catches, bool newBest)
+    {
+        Dictionary<string, int> prefs = GameRig.Returning();
+        prefs["HighScore"] = bestBefore;
+        using var rig = new GameRig(prefs);
+        rig.StartRun();
+        for (int i = 0; i < catches; i++)
+            rig.CatchIn(rig.NextCircle());
+        int score = rig.Game.FinalScore;
+        Assert.Equal(catches > 0, score > 0);
+        rig.Kill();
+        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
+        rig.Ball.No_Continue();
+        Assert.True(rig.Until(() => rig.Ball.EndMenu_Panel.ActiveSelf, 10), "no end menu");
+        rig.Frames(20);
+
+        SceneObject end = rig.Ball.EndMenu_Panel;
+        TextLabel final = end.FindDescendant("FinalScore")!.GetComponent<TextLabel>()!;
+        Assert.Equal(score.ToString(System.Globalization.CultureInfo.InvariantCulture), final.Text);
+        Assert.True(final.FontSize >= 3f * rig.Ball.ScoreTextMesh.GetComponent<TextLabel>()!.FontSize, "the final score is not in large type");
+        Assert.True(final.Owner.ActiveInHierarchy);
+        // The Part's own small label still says the same.
+        Assert.Equal("Score : " + score, rig.Ball.ScoreTextMesh.GetComponent<TextLabel>()!.Text);
+
+        SceneObject best = end.FindDescendant("NewBest")!;
+        Assert.Equal(newBest, best.ActiveInHierarchy);
+        if (newBest)
+            Assert.Equal("New best!", best.GetComponent<TextLabel>()!.Text);
+        // The burst: its sparks fly out from the number when, and only when, the best was raised.
+        var sparks = new List<AnimationController>();
+        foreach (SceneObject spark in end.FindDescendant("Burst")!.Children)
+            sparks.Add(spark.GetComponent<AnimationController>()!);
+        Assert.NotEmpty(sparks);
+        foreach (AnimationController spark in sparks)
+        {
+            bool flying = spark.IsInState("Fly") && spark.Offset.Length() > 40f && spark.Tint.A > 0.5f;
+            Assert.Equal(newBest, flying);
+        }
+        rig.Seconds(1.5);
+        foreach (AnimationController spark in sparks)
+            Assert.True(spark.Tint.A < 0.01f, "a spark of the burst lingers"); // a moment, not a fixture
+    }
+}
