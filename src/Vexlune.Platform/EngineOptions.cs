@@ -23,6 +23,9 @@ public sealed class EngineOptions
     /// <summary>Where log lines go besides the log file; null for none.</summary>
     public TextWriter? Console { get; init; }
 
+    /// <summary>Where a log file that cannot be opened or written is reported; null reports it with the other lines.</summary>
+    public TextWriter? Errors { get; init; }
+
     /// <summary>Keep every log message in memory (tests read them).</summary>
     public bool KeepLogInMemory { get; init; }
 

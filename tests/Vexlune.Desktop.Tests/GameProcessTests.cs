@@ -68,6 +68,10 @@ public class GameProcessTests
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("the game quit after", run.Output, StringComparison.Ordinal);
 
+        GameProcess.Result mistyped = GameProcess.Run(["notifications", "--data-dir", data.File("no-such-folder")], windowed: false);
+        Assert.Equal(1, mistyped.ExitCode);
+        Assert.Contains("there is no folder", mistyped.Output, StringComparison.Ordinal);
+
         GameProcess.Result list = GameProcess.Run(["notifications", "--data-dir", data.Path], windowed: false);
         Assert.Equal(0, list.ExitCode);
         string[] lines = list.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -139,11 +139,12 @@ public sealed partial class LogTests : IDisposable
         Assert.EndsWith(" INFO  fresh start", Assert.Single(Lines(File.ReadAllText(path))), StringComparison.Ordinal);
     }
     [Fact]
-    public void On_a_full_device_no_write_escapes_one_line_says_what_failed_and_standard_output_goes_on()
+    public void On_a_full_device_no_write_escapes_one_line_on_standard_error_says_what_failed_and_standard_output_goes_on()
     {
         Assert.SkipUnless(File.Exists("/dev/full"), "no /dev/full here");
         var console = new StringWriter();
-        using (var log = new GameLog(console, keepInMemory: true))
+        var errors = new StringWriter();
+        using (var log = new GameLog(console, keepInMemory: true, failures: errors))
         {
             Assert.True(log.OpenFile("/dev/full"));
             log.Info("first");
@@ -151,11 +152,9 @@ public sealed partial class LogTests : IDisposable
             log.Info("third");
         }
 
-        string[] lines = Lines(console.ToString());
-        Assert.Equal(4, lines.Length);
-        Assert.Equal("first", lines[0]);
-        Assert.StartsWith("error: the log file /dev/full cannot be written (No space left on device)", lines[1], StringComparison.Ordinal);
-        Assert.Equal(["error: second", "third"], lines[2..]);
+        Assert.Equal(["first", "error: second", "third"], Lines(console.ToString()));
+        string report = Assert.Single(Lines(errors.ToString()));
+        Assert.StartsWith("error: the log file /dev/full cannot be written (No space left on device)", report, StringComparison.Ordinal);
     }
 
     [Fact]

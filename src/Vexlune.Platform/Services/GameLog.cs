@@ -9,14 +9,16 @@ namespace Vexlune.Platform.Services;
 /// are marked: "error: " on standard output, "ERROR" in the file. A detail such as a stack trace goes to the
 /// file only. Safe from any thread.
 ///
-/// The log file never takes the game down: a write that fails (a full disk) gives one line on standard
-/// output, the lines that follow are counted instead of written, and writing resumes, with a note of what
-/// was missed, once the file takes lines again.
+/// The log file never takes the game down: a file that cannot be opened or written (a full disk) gives one
+/// line on standard error (the place a failing environment is reported, apart from the game's own lines),
+/// the lines that follow are counted instead of written, and writing resumes, with a note of what was
+/// missed, once the file takes lines again.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
     private readonly object gate = new();
     private readonly TextWriter? console;
+    private readonly TextWriter? failures;
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
     private byte[] lineBytes = new byte[256];
@@ -27,9 +29,11 @@ public sealed class GameLog : IDisposable
 
     /// <param name="console">Where lines go besides the file; null for none.</param>
     /// <param name="keepInMemory">Keep every message for tests to read.</param>
-    public GameLog(TextWriter? console, bool keepInMemory = false)
+    /// <param name="failures">Where a failure of the log file itself is reported; null reports it on <paramref name="console"/>.</param>
+    public GameLog(TextWriter? console, bool keepInMemory = false, TextWriter? failures = null)
     {
         this.console = console;
+        this.failures = failures;
         memory = keepInMemory ? [] : null;
     }
 
@@ -82,7 +86,8 @@ public sealed class GameLog : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Error($"cannot write the log file {path}: {ex.Message}; logging to standard output only");
+            lock (gate)
+                ReportFileFailure($"cannot write the log file {path}: {ex.Message}; logging to standard output only");
             return false;
         }
     }
@@ -147,11 +152,19 @@ public sealed class GameLog : IDisposable
         }
     }
 
-    private void ToConsole(string line)
+    private void ReportFileFailure(string report)
+    {
+        memory?.Add((LogLevel.Error, report));
+        ToConsole("error: " + OneLine(report), failures ?? console);
+    }
+
+    private void ToConsole(string line) => ToConsole(line, console);
+
+    private static void ToConsole(string line, TextWriter? writer)
     {
         try
         {
-            console?.WriteLine(line);
+            writer?.WriteLine(line);
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
@@ -186,9 +199,7 @@ public sealed class GameLog : IDisposable
             if (linesMissed == 0)
             {
                 lastFailure = OneLine(ex.Message);
-                string report = $"the log file {FilePath} cannot be written ({lastFailure}); log lines go to standard output only until it can";
-                memory?.Add((LogLevel.Error, report));
-                ToConsole("error: " + report);
+                ReportFileFailure($"the log file {FilePath} cannot be written ({lastFailure}); log lines go to standard output only until it can");
             }
             linesMissed++;
             retryAt = Environment.TickCount64 + RetryMilliseconds;

@@ -4,6 +4,7 @@ using Vexlune.Desktop;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Services.ServicesCheck;
@@ -61,6 +62,7 @@ public static class GameRunner
             Seed = seed,
             Folders = folders,
             Console = Console.Out,
+            Errors = Console.Error,
             Platform = settings.Platform,
             Ads = new AdNetworkSettings
             {
@@ -83,6 +85,12 @@ public static class GameRunner
     /// </summary>
     public static int ListNotifications(string? dataDir)
     {
+        // A folder named by hand that is not there is most likely mistyped: an empty list would hide that.
+        if (dataDir is not null && !Directory.Exists(dataDir))
+        {
+            Console.Error.WriteLine($"there is no folder {GameLog.OneLine(dataDir)}, so there is no schedule to list");
+            return ExitFailure;
+        }
         DataFolders folders = DataFolders.ForThisMachine(dataDir);
         string folder = folders.State;
         if (folders.Earlier is { } earlier && !Path.Exists(Path.Combine(folder, NotificationSchedule.FileName)) && Path.Exists(Path.Combine(earlier, NotificationSchedule.FileName)))
