@@ -36,6 +36,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     // raylib's processor callback carries no user data: the one open backend is found here.
     private static RaylibAudioBackend? open;
 
+    // raylib keeps its processors across a close of the device, so one attach serves every device this
+    // process opens. Attaching (or detaching) again would wait for raylib's audio lock, which a device that
+    // never waits hardly lets go of: tens of milliseconds under load, hundreds of seconds of silence taken.
+    private static bool processorAttached;
+
     private GameLog log;
     private readonly VoiceMixer? mixer;
     private readonly DevicePacer? pacer;
@@ -63,16 +68,21 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         int rate;
         try
         {
+            open = null;
+            // The first call of each native function prepares its stub; this one is safe before the device
+            // is open, so its cost comes before the moment every millisecond counts.
+            _ = Raylib.IsAudioDeviceReady();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
                 // The device runs from here on: a device that never waits takes raylib's silence flat out,
                 // hundreds of seconds of it a second, until the processor holds it back, so the processor
                 // goes on first and holds it back provisionally while the rate is found.
-                open = null;
-                // A device closed earlier in this process leaves the processor in raylib's list: never twice.
-                Raylib.DetachAudioMixedProcessor(&MixDevice);
-                Raylib.AttachAudioMixedProcessor(&MixDevice);
+                if (!processorAttached)
+                {
+                    Raylib.AttachAudioMixedProcessor(&MixDevice);
+                    processorAttached = true;
+                }
                 rate = DeviceRate();
             }
             else
@@ -216,8 +226,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         disposed = true;
         if (mixer is null)
             return;
-        // The processor stays attached until the device is closed, so a device that does not wait stays
-        // paced while it stops (raylib keeps it in its list; the next open takes it out first).
+        // The processor stays attached, so a device that does not wait stays paced while it stops (raylib
+        // keeps it in its list, and a later device in this process finds it there).
         mixer.Clear();
         Raylib.CloseAudioDevice();
         if (ReferenceEquals(open, this))

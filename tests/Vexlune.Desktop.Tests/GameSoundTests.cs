@@ -31,9 +31,11 @@ public class GameSoundTests
         // The device takes the float frames raylib opened it for (the plugin's header calls them integers).
         ReadOnlySpan<float> frames = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(file.AsSpan(44));
         double seconds = frames.Length / (double)DeviceChannels / rate;
-        // Flat out, a null device takes hundreds of seconds of sound a second. Paced it takes about real
-        // time, plus what it swallowed in the moment between the device opening and the pacing starting.
-        Assert.InRange(seconds, 0.5, 1.1 * wall + 10);
+        // Flat out, a null device takes hundreds of seconds of sound a second: a run of this length would
+        // leave thousands. Paced it takes about real time, plus the silence raylib hands it flat out between
+        // starting the device and letting the game's processor in, which waits for raylib's audio lock: a
+        // few milliseconds, up to a few tens on a loaded machine, each worth about a second of silence.
+        Assert.InRange(seconds, 0.5, 1.1 * wall + 40);
 
         float loudest = 0f;
         for (int i = 0; i < frames.Length; i += DeviceChannels)
