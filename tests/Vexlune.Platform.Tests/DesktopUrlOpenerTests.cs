@@ -8,10 +8,10 @@ public class DesktopUrlOpenerTests
     // own, a file, another scheme's handler, or a second line of text.
     [Theory]
     [InlineData("--help")]
-    [InlineData("-https://play.google.com/")]
-    [InlineData(" https://play.google.com/")]
-    [InlineData("https://play.google.com/ ")]
-    [InlineData("https://play.google.com/\nsecond line")]
+    [InlineData("-https://127.0.0.1/")]
+    [InlineData(" https://127.0.0.1/")]
+    [InlineData("https://127.0.0.1/ ")]
+    [InlineData("https://127.0.0.1/\nsecond line")]
     [InlineData("file:///etc/passwd")]
     [InlineData("/etc/passwd")]
     [InlineData("store/apps/details?id=a.b.c")]
@@ -33,11 +33,11 @@ public class DesktopUrlOpenerTests
     }
 
     [Theory]
-    [InlineData("https://play.google.com/store/apps/details?id=a.b.c", true)]
+    [InlineData("https://127.0.0.1/store/apps/details?id=a.b.c", true)]
     [InlineData("HTTP://127.0.0.1:8080/a b?q=1;2|3", true)]
     [InlineData("http://[::1]/", true)]
-    [InlineData("https:/play.google.com", false)]
-    [InlineData("https://play.google.com/\t", false)]
+    [InlineData("https:/127.0.0.1", false)]
+    [InlineData("https://127.0.0.1/\t", false)]
     public void A_web_address_is_absolute_http_or_https_with_a_host_exactly_as_written(string text, bool accepted) =>
         Assert.Equal(accepted, WebAddress.TryParse(text, out _));
 }
