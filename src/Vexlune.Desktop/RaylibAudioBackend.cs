@@ -133,9 +133,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Voices alive now.</summary>
     public int VoiceCount => IsAvailable ? mixer!.VoiceCount : 0;
 
-    /// <summary>True once the device was found to take sound faster than real time and is being paced.</summary>
-    public bool IsPaced => pacer?.Pacing == true;
-
     public int CreateVoice(SoundClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);

@@ -259,7 +259,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (mw <= 0 || mh <= 0)
             return;
         // A portrait window as tall as most of the screen allows, up to the canvas's own size.
-        int height = Math.Clamp((int)(mh * 0.85f), 320, (int)engine.CanvasSize.Y);
+        int height = Math.Clamp((int)(mh * 0.85f), WindowPlacement.MinHeight, (int)engine.CanvasSize.Y);
         int width = (int)MathF.Round(height * engine.CanvasSize.X / engine.CanvasSize.Y);
         if (width > mw)
         {

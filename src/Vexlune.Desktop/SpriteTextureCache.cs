@@ -108,12 +108,8 @@ public sealed unsafe class SpriteTextureCache : IDisposable
             return Keep(sprite, prepared.Raster.GetAwaiter().GetResult(), step, fresh: false); // already under way: wait for the rest of it
         if (prepared.Raster is not null)
             Discard(prepared.Raster);
-        SpriteRaster? kept = disk?.TryLoad(sprite, step);
-        if (kept is not null)
-        {
-            Interlocked.Increment(ref readBack);
+        if (FromDisk(sprite, step) is { } kept)
             return Keep(sprite, kept, step, fresh: false);
-        }
         return Keep(sprite, SpriteRasterizer.Rasterize(sprite, step), step, fresh: true);
     }
 
@@ -238,14 +234,20 @@ public sealed unsafe class SpriteTextureCache : IDisposable
         }
     }
 
+    /// <summary>The sprite's raster from the disk cache, counted as read back; null when the cache has none.</summary>
+    private SpriteRaster? FromDisk(Sprite sprite, float step)
+    {
+        SpriteRaster? kept = disk?.TryLoad(sprite, step);
+        if (kept is not null)
+            Interlocked.Increment(ref readBack);
+        return kept;
+    }
+
     /// <summary>On a worker: the sprite's raster from the disk cache, or rasterised and kept there.</summary>
     private SpriteRaster Ready(Sprite sprite, float step)
     {
-        if (disk?.TryLoad(sprite, step) is { } kept)
-        {
-            Interlocked.Increment(ref readBack);
+        if (FromDisk(sprite, step) is { } kept)
             return kept;
-        }
         SpriteRaster raster = SpriteRasterizer.Rasterize(sprite, step);
         disk?.Store(sprite, step, raster);
         return raster;

@@ -26,13 +26,13 @@ public static class ElfSymbols
     /// The offsets (from the library's load base) of the named functions found in the file; names that
     /// are absent, or a file that is not a 64-bit little-endian ELF, give no entry.
     /// </summary>
-    public static Dictionary<string, ulong> FindFunctions(ReadOnlySpan<byte> file, params string[] names)
+    public static Dictionary<string, ulong> FindFunctions(byte[] file, params string[] names)
     {
-        byte[] copy = file.ToArray();
-        return Find((offset, length) => offset < 0 || offset > copy.Length ? default : copy.AsSpan((int)offset, (int)Math.Min(length, copy.Length - offset)), names);
+        ArgumentNullException.ThrowIfNull(file);
+        return Find((offset, length) => offset < 0 || offset > file.Length ? default : file.AsSpan((int)offset, (int)Math.Min(length, file.Length - offset)), names);
     }
 
-    /// <summary>As <see cref="FindFunctions(ReadOnlySpan{byte}, string[])"/>, reading only what it needs of the file at <paramref name="path"/>.</summary>
+    /// <summary>As <see cref="FindFunctions(byte[], string[])"/>, reading only what it needs of the file at <paramref name="path"/>.</summary>
     public static Dictionary<string, ulong> FindFunctionsInFile(string path, params string[] names)
     {
         using SafeFileHandle handle = File.OpenHandle(path);
@@ -72,10 +72,10 @@ public static class ElfSymbols
         int count = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
         if (entrySize < SectionSize)
             return;
-        byte[] sections = read(sectionsAt, checked(count * entrySize)).ToArray();
+        ReadOnlySpan<byte> sections = read(sectionsAt, checked(count * entrySize));
         for (int s = 0; s < count && found.Count < names.Length; s++)
         {
-            ReadOnlySpan<byte> section = sections.AsSpan(s * entrySize, SectionSize);
+            ReadOnlySpan<byte> section = sections.Slice(s * entrySize, SectionSize);
             uint type = BinaryPrimitives.ReadUInt32LittleEndian(section[4..]);
             if (type != SymbolTable && type != DynamicSymbols)
                 continue;
@@ -83,11 +83,11 @@ public static class ElfSymbols
             int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(section[0x28..]);
             if (symbolSize < SymbolSize || link >= count)
                 continue;
-            byte[] symbols = Piece(read, section).ToArray();
-            ReadOnlySpan<byte> strings = Piece(read, sections.AsSpan(link * entrySize, SectionSize));
+            ReadOnlySpan<byte> symbols = Piece(read, section);
+            ReadOnlySpan<byte> strings = Piece(read, sections.Slice(link * entrySize, SectionSize));
             for (long at = 0; at + symbolSize <= symbols.Length; at += symbolSize)
             {
-                ReadOnlySpan<byte> symbol = symbols.AsSpan(checked((int)at), SymbolSize);
+                ReadOnlySpan<byte> symbol = symbols.Slice(checked((int)at), SymbolSize);
                 if ((symbol[4] & 0xF) != FunctionType)
                     continue;
                 ulong value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
