@@ -26,17 +26,14 @@ public static class AtomicFile
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk refuses; the
     /// temporary file is then gone and the old content untouched.
     /// </summary>
-    public static void Replace(string path, ReadOnlySpan<byte> bytes) => Replace(path, bytes, null);
+    public static void Replace(string path, ReadOnlyMemory<byte> bytes) => Replace(path, bytes, null);
 
     /// <summary>As above; <paramref name="wrap"/> lets tests put a failing disk between the bytes and the file.</summary>
-    internal static void Replace(string path, ReadOnlySpan<byte> bytes, Func<Stream, Stream>? wrap)
-    {
-        byte[] copy = bytes.ToArray();
-        Replace(path, stream => stream.Write(copy), wrap);
-    }
+    internal static void Replace(string path, ReadOnlyMemory<byte> bytes, Func<Stream, Stream>? wrap) =>
+        Replace(path, stream => stream.Write(bytes.Span), wrap);
 
     /// <summary>
-    /// As <see cref="Replace(string, ReadOnlySpan{byte})"/>, the new content being whatever <paramref name="write"/>
+    /// As <see cref="Replace(string, ReadOnlyMemory{byte})"/>, the new content being whatever <paramref name="write"/>
     /// writes, so a large file can be written from pieces without joining them first.
     /// </summary>
     internal static void Replace(string path, Action<Stream> write, Func<Stream, Stream>? wrap = null)
@@ -162,18 +159,7 @@ public static class AtomicFile
     /// </summary>
     internal static void RemoveStaleTemporariesIn(string folder)
     {
-        string[] leftovers;
-        try
-        {
-            if (!Directory.Exists(folder))
-                return;
-            leftovers = Directory.GetFiles(folder, "*" + TempSuffix);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return;
-        }
-        foreach (string leftover in leftovers)
+        foreach (string leftover in Leftovers(folder, "*" + TempSuffix))
         {
             // NAME.PID.RANDOM.tmp: the process id is the part before the random one. Anything else that
             // ends so (the folder is anyone's to drop files in) is not ours to judge.
@@ -192,22 +178,23 @@ public static class AtomicFile
         }
     }
 
-    private static void RemoveStaleTemporariesOf(string path)
+    /// <summary>The files in <paramref name="folder"/> matching <paramref name="pattern"/>; none when it cannot be listed.</summary>
+    private static string[] Leftovers(string folder, string pattern)
     {
-        string folder = Path.GetDirectoryName(path)!;
-        string name = Path.GetFileName(path);
-        string[] leftovers;
         try
         {
-            if (!Directory.Exists(folder))
-                return;
-            leftovers = Directory.GetFiles(folder, name + ".*" + TempSuffix);
+            return Directory.Exists(folder) ? Directory.GetFiles(folder, pattern) : [];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return;
+            return [];
         }
-        foreach (string leftover in leftovers)
+    }
+
+    private static void RemoveStaleTemporariesOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        foreach (string leftover in Leftovers(Path.GetDirectoryName(path)!, name + ".*" + TempSuffix))
         {
             if (!BelongsToAnotherLiveProcess(Path.GetFileName(leftover).AsSpan(name.Length + 1)))
                 TryDelete(leftover);

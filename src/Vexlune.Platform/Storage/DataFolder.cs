@@ -44,7 +44,7 @@ public static class DataFolder
         }
         try
         {
-            if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(full) & UnixFileMode.OtherWrite) != 0)
+            if (IsOpenToOthers(full))
                 return new DataFolderState(full, DataFolderAccess.OpenToOthers, "other users can write to it");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -74,4 +74,12 @@ public static class DataFolder
                 AtomicFile.TryDelete(probe);
         }
     }
+
+    /// <summary>
+    /// Whether users other than its owner may write into <paramref name="folder"/> (never on Windows, whose
+    /// folders carry no such bit). Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the folder cannot be looked at.
+    /// </summary>
+    internal static bool IsOpenToOthers(string folder) =>
+        !OperatingSystem.IsWindows() && (File.GetUnixFileMode(folder) & UnixFileMode.OtherWrite) != 0;
 }

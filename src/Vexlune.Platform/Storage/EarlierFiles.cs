@@ -205,11 +205,9 @@ public static class EarlierFiles
 
     private static bool OpenToOthers(string folder)
     {
-        if (OperatingSystem.IsWindows())
-            return false;
         try
         {
-            return (File.GetUnixFileMode(folder) & UnixFileMode.OtherWrite) != 0;
+            return DataFolder.IsOpenToOthers(folder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

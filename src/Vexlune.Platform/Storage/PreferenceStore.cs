@@ -163,7 +163,7 @@ public sealed class PreferenceStore : IDisposable
         writer = null;
     }
 
-    private ReadOnlySpan<byte> Serialise()
+    private ReadOnlyMemory<byte> Serialise()
     {
         buffer.ResetWrittenCount();
         if (writer is null)
@@ -176,7 +176,7 @@ public sealed class PreferenceStore : IDisposable
         writer.WriteEndObject();
         writer.Flush();
         buffer.Write("\n"u8);
-        return buffer.WrittenSpan;
+        return buffer.WrittenMemory;
     }
 
     private void Load(string path, bool canWrite)
@@ -219,7 +219,7 @@ public sealed class PreferenceStore : IDisposable
         }
         try
         {
-            string aside = SetAside.Keep(AtomicFile.FinalTarget(path));
+            string aside = SetAside.Keep(path);
             log.Error($"preferences file {path} is damaged ({damage}); it was kept aside as {aside} and {kept}");
             // The good values go back to disk at once, so the next start finds them where they belong.
             if (values.Count > 0)

@@ -14,12 +14,14 @@ public static class SetAside
     public const int Kept = 5;
 
     /// <summary>
-    /// Renames <paramref name="path"/> (the file itself, not a link to it) to its newest set-aside name and
-    /// returns that name. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when
-    /// the folder refuses; an existing copy is never overwritten.
+    /// Renames the file at <paramref name="path"/> (the one a symbolic link there leads to, which is what is
+    /// damaged; the link stays) to its newest set-aside name and returns that name. Throws
+    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder refuses; an
+    /// existing copy is never overwritten.
     /// </summary>
     public static string Keep(string path)
     {
+        path = AtomicFile.FinalTarget(path);
         string newest = path + Suffix;
         AtomicFile.TryDelete(Older(path, Kept - 1));
         for (int n = Kept - 2; n >= 1; n--)

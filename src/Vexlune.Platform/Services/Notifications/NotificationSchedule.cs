@@ -233,7 +233,7 @@ public sealed class NotificationSchedule : IDisposable
         string where;
         try
         {
-            where = $"kept aside as {SetAside.Keep(AtomicFile.FinalTarget(path))}";
+            where = $"kept aside as {SetAside.Keep(path)}";
         }
         catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
         {
