@@ -255,7 +255,9 @@ public class WindowedRunTests
     /// <summary>The game's own log lines: without those that only say how the run was hosted.</summary>
     private static string[] GameLines(string output)
     {
-        string[] hosting = ["Vexlune starting", "mouse presses", "font ", "replaying input", "the input script ended", "first frame shown"];
+        // The host's own lines, which say how this machine ran the frames (timings, the limiter taking over
+        // from a vsync the driver ignores), not what the game did in them.
+        string[] hosting = ["Vexlune starting", "mouse presses", "font ", "replaying input", "the input script ended", "first frame shown", "vsync does not hold frames"];
         return [.. output.Split('\n').Where(l => !hosting.Any(h => l.Contains(h, StringComparison.Ordinal)))];
     }
 
