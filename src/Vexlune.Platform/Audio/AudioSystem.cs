@@ -50,7 +50,7 @@ public sealed class AudioSystem : IDisposable
         get => masterVolume;
         set
         {
-            masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            masterVolume = Level(value);
             ApplyVolumes();
         }
     }
@@ -214,8 +214,10 @@ public sealed class AudioSystem : IDisposable
         }
     }
 
-    private float EffectiveVolume(SoundSource source) =>
-        (float.IsNaN(source.Volume) ? 0f : Math.Clamp(source.Volume, 0f, 1f)) * masterVolume;
+    private float EffectiveVolume(SoundSource source) => Level(source.Volume) * masterVolume;
+
+    /// <summary>A volume as every part of the sound plays it: from 0 to 1, and silence for one that is not a number.</summary>
+    internal static float Level(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 
     /// <summary>Lets go of every voice and disposes the backend in use (the engine does this as it ends).</summary>
     public void Dispose()

@@ -79,7 +79,7 @@ public sealed class VoiceMixer
     public void Play(int voice, float volume, bool loop)
     {
         lock (gate)
-            Find(voice)?.Start(Level(volume), loop);
+            Find(voice)?.Start(AudioSystem.Level(volume), loop);
     }
 
     public void Stop(int voice)
@@ -106,7 +106,7 @@ public sealed class VoiceMixer
         lock (gate)
         {
             if (Find(voice) is { } v)
-                v.Volume = Level(volume);
+                v.Volume = AudioSystem.Level(volume);
         }
     }
 
@@ -174,6 +174,4 @@ public sealed class VoiceMixer
     }
 
     private MixerVoice? Find(int voice) => voice >= 0 && voice < voices.Count ? voices[voice] : null;
-
-    private static float Level(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 }

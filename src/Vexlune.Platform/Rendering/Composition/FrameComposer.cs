@@ -76,10 +76,7 @@ public sealed class FrameComposer
         canvasSize = engine.CanvasSize;
         canvasToTarget = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, canvasSize.Y);
 
-        var root = new Context { World = Matrix3x2.Identity, Scale = Vector2.One, UiMotion = Matrix3x2.Identity };
-        IReadOnlyList<SceneObject> roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            Visit(roots[i], root);
+        VisitRoots(engine);
 
         Span<DrawCommand> all = CollectionsMarshal.AsSpan(commands);
         if (Camera is { } camera && camera.HalfHeight > 0)
@@ -114,10 +111,7 @@ public sealed class FrameComposer
     private void AddOverlay(Engine overlay)
     {
         int start = commands.Count;
-        var root = new Context { World = Matrix3x2.Identity, Scale = Vector2.One, UiMotion = Matrix3x2.Identity };
-        IReadOnlyList<SceneObject> roots = overlay.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            Visit(roots[i], root);
+        VisitRoots(overlay);
         int kept = start;
         for (int i = start; i < commands.Count; i++)
         {
@@ -126,6 +120,14 @@ public sealed class FrameComposer
         }
         commands.RemoveRange(kept, commands.Count - kept);
         CollectionsMarshal.AsSpan(commands)[start..].Sort(InDrawingOrder);
+    }
+
+    private void VisitRoots(Engine engine)
+    {
+        var root = new Context { World = Matrix3x2.Identity, Scale = Vector2.One, UiMotion = Matrix3x2.Identity };
+        IReadOnlyList<SceneObject> roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            Visit(roots[i], root);
     }
 
     private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == 0;
