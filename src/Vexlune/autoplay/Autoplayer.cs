@@ -31,6 +31,7 @@ public sealed class Autoplayer
     private readonly Random random;
     private bool pressing;
     private int waitFrames;
+    private TutorialController? lesson;
     private Plan plan;
     private bool planned;
     private int lastCounter = -1;
@@ -205,7 +206,9 @@ public sealed class Autoplayer
 
     private void FollowTutorial(Gamecontroller game)
     {
-        TutorialController? lesson = engine.Find(ObjectNames.Tutorial)?.GetComponent<TutorialController>();
+        // Found once a scene: searching the whole tree every frame of the lesson walks the backdrop first.
+        if (!lesson.IsAlive())
+            lesson = engine.Find(ObjectNames.Tutorial)?.GetComponent<TutorialController>();
         if (lesson is null || !game.gameRunning)
         {
             if (!game.gameRunning && game.rate_button.ActiveInHierarchy)

@@ -322,20 +322,34 @@ public sealed class Gamecontroller : Component
         }
 
         SceneObject? parent = player.Parent;
-        if (FinalScore < 1)
-            canMainCircleRotate = false;
-        else if (parent is not null)
-            parent.Parent!.GetComponent<rotate>()!.Enabled = false;
+        SetCircleSpin(parent, spinning: false);
 
         trigger += Clock.FrameTime;
         color += Clock.FrameTime * TintRate;
 
         if (parent is not null)
-        {
-            var tint = new Rgba(1f, color, color, 1f);
-            parent.GetChild(0).GetComponent<SpriteVisual>()!.Color = tint;
-            Main_Circle.GetChild(0).GetComponent<SpriteVisual>()!.Color = tint;
-        }
+            TintHoldIndicators(parent, new Rgba(1f, color, color, 1f));
+    }
+
+    /// <summary>Stops or restarts the spin of the circle the ball is in: the main circle's flag before the first catch.</summary>
+    private void SetCircleSpin(SceneObject? parent, bool spinning)
+    {
+        if (FinalScore < 1)
+            canMainCircleRotate = spinning;
+        else if (parent is not null)
+            parent.Parent!.GetComponent<rotate>()!.Enabled = spinning;
+    }
+
+    private void TintHoldIndicators(SceneObject parent, Rgba tint)
+    {
+        parent.GetChild(0).GetComponent<SpriteVisual>()!.Color = tint;
+        Main_Circle.GetChild(0).GetComponent<SpriteVisual>()!.Color = tint;
+    }
+
+    private void StopHolding()
+    {
+        holding = false;
+        PausePlayButton.GetComponent<UiButton>()!.Interactable = true;
     }
 
     private void CheckAutomaticFire()
@@ -349,8 +363,7 @@ public sealed class Gamecontroller : Component
 
     private void Release(bool logLine)
     {
-        holding = false;
-        PausePlayButton.GetComponent<UiButton>()!.Interactable = true;
+        StopHolding();
         if (logLine)
             Log.Info("FIRED!");
         EndHold();
@@ -362,18 +375,13 @@ public sealed class Gamecontroller : Component
     /// </summary>
     private void CancelHold()
     {
-        holding = false;
-        PausePlayButton.GetComponent<UiButton>()!.Interactable = true;
+        StopHolding();
         ResetHoldFeedback();
         SceneObject? parent = player.Parent;
         if (parent is null)
             return; // the hold ran out and fired already: there is no circle to give back
-        if (FinalScore < 1)
-            canMainCircleRotate = true;
-        else
-            parent.Parent!.GetComponent<rotate>()!.Enabled = true;
-        parent.GetChild(0).GetComponent<SpriteVisual>()!.Color = Rgba.White;
-        Main_Circle.GetChild(0).GetComponent<SpriteVisual>()!.Color = Rgba.White;
+        SetCircleSpin(parent, spinning: true);
+        TintHoldIndicators(parent, Rgba.White);
     }
 
     /// <summary>What every end of a hold does, by release or by the hold running out: quiet, untinted, launched.</summary>

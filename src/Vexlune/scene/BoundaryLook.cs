@@ -21,16 +21,32 @@ internal sealed class BoundaryLook : Component
 
     public SceneObject Ball = null!;
 
+    // The frame's walls and their sizes are fixed when the scene is built; only the frame moves.
+    private SceneObject[] walls = [];
+    private SpriteVisual[] looks = [];
+    private Vector2[] halves = [];
+
+    protected override void OnStarted()
+    {
+        IReadOnlyList<SceneObject> children = Owner.Children;
+        walls = new SceneObject[children.Count];
+        looks = new SpriteVisual[children.Count];
+        halves = new Vector2[children.Count];
+        for (int i = 0; i < children.Count; i++)
+        {
+            walls[i] = children[i];
+            looks[i] = children[i].GetComponent<SpriteVisual>()!;
+            halves[i] = children[i].GetComponent<BoxCollider>()!.Size / 2f;
+        }
+    }
+
     protected override void OnFrame()
     {
         Vector2 ball = Ball.Position;
-        IReadOnlyList<SceneObject> walls = Owner.Children;
-        for (int i = 0; i < walls.Count; i++)
+        for (int i = 0; i < walls.Length; i++)
         {
-            SceneObject wall = walls[i];
-            SpriteVisual look = wall.GetComponent<SpriteVisual>()!;
-            Vector2 half = wall.GetComponent<BoxCollider>()!.Size / 2f;
-            Vector2 outside = Vector2.Max(Vector2.Abs(ball - wall.Position) - half, Vector2.Zero);
+            SpriteVisual look = looks[i];
+            Vector2 outside = Vector2.Max(Vector2.Abs(ball - walls[i].Position) - halves[i], Vector2.Zero);
             float shown = Shown(outside.Length());
             if (look.Color.A == shown)
                 continue;
