@@ -70,7 +70,7 @@ internal static class BakeBench
         var v = samples.ConvertAll(x => pick(x));
         v.Sort();
         string f(double d) => d.ToString(format, CultureInfo.InvariantCulture);
-        return $"{f(v[0])} / {f(Median(v))} / {f(v[^1])} {unit}";
+        return $"{f(v[0])} / {f(Table.Median(v))} / {f(v[^1])} {unit}";
     }
 
     private static string Ratio(List<Sample> samples, List<Sample> before, Func<Sample, double> pick)
@@ -82,11 +82,8 @@ internal static class BakeBench
         for (int i = 0; i < samples.Count; i++)
             ratios.Add(pick(samples[i]) / pick(before[i]));
         ratios.Sort();
-        return $"   = {ratios[0]:F3} / {Median(ratios):F3} / {ratios[^1]:F3} x before";
+        return $"   = {ratios[0]:F3} / {Table.Median(ratios):F3} / {ratios[^1]:F3} x before";
     }
-
-    private static double Median(List<double> sorted) =>
-        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
 
     private static Sample Child(string set, string kind, float resolution)
     {
@@ -146,7 +143,7 @@ internal static class BakeBench
         // What stays once every image is gone: the shared pool's scratch, on the large-object heap.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         long loh = GC.GetGCMemoryInfo(GCKind.FullBlocking).GenerationInfo[3].SizeAfterBytes - lohBefore;
-        var s = new Sample(array.Length, pixels, coldMs, coldCpuMs, jitMs, methods, Median(warm), allocated, loh, warmUpMs);
+        var s = new Sample(array.Length, pixels, coldMs, coldCpuMs, jitMs, methods, Table.Median(warm), allocated, loh, warmUpMs);
         output.WriteLine(s.ToLine());
     }
 

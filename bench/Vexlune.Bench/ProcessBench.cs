@@ -61,7 +61,7 @@ internal static class ProcessBench
             {
                 List<double> w = wall[(v.Label, frames)], c = cpu[(v.Label, frames)];
                 Table.Row(output, $"{v.Label}, {frames} frames",
-                    $"{Speeds(gameSeconds, w)} x real time by wall; {Speeds(gameSeconds, c)} x by CPU (wall {Median(w):F2} s, CPU {Median(c):F2} s)");
+                    $"{Speeds(gameSeconds, w)} x real time by wall; {Speeds(gameSeconds, c)} x by CPU (wall {Table.Median(w):F2} s, CPU {Table.Median(c):F2} s)");
             }
             HashSet<string> seen = lines[frames];
             Table.Row(output, $"  play at {frames}", seen.Count == 1 ? $"every run ended with {seen.First()}" : $"RUNS DISAGREE: {string.Join(" | ", seen)}");
@@ -82,14 +82,7 @@ internal static class ProcessBench
     {
         // The fastest run has the least time: min speed comes from the longest run.
         double[] sorted = [.. seconds.Order()];
-        return $"{gameSeconds / sorted[^1]:F0} / {gameSeconds / Median(seconds):F0} / {gameSeconds / sorted[0]:F0}";
-    }
-
-    private static double Median(List<double> values)
-    {
-        double[] sorted = [.. values.Order()];
-        int n = sorted.Length;
-        return n % 2 == 1 ? sorted[n / 2] : (sorted[n / 2 - 1] + sorted[n / 2]) / 2;
+        return $"{gameSeconds / sorted[^1]:F0} / {gameSeconds / Table.Median(seconds):F0} / {gameSeconds / sorted[0]:F0}";
     }
 
     /// <summary>"LABEL=PATH" or "LABEL=PATH;NAME=VALUE;NAME=VALUE": a build, with runtime settings in its environment.</summary>

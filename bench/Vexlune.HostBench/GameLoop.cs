@@ -64,7 +64,6 @@ internal static class GameLoop
                 m.AllocatedBytesPerFrame = bytes.Sum() / (double)frames;
                 Dictionary<string, double> threads1 = ThreadTimes.Snapshot();
                 ThreadTimes.AddTo(m, threads0, threads1, frames);
-                m.Extra["audio thread ms"] = ThreadTimes.NativeMsPerFrame(threads0, threads1, frames);
                 m.Extra["catches"] = game.Bot.Stats.Catches - catches0;
                 m.Extra["gen0"] = GC.CollectionCount(0) - gen0;
             }
@@ -216,7 +215,6 @@ internal static class GameLoop
         using Process self = Process.GetCurrentProcess();
         Dictionary<string, double> threads1 = ThreadTimes.Snapshot();
         ThreadTimes.AddTo(m, threads0, threads1, frames);
-        m.Extra["audio thread ms"] = ThreadTimes.NativeMsPerFrame(threads0, threads1, frames);
         m.WallMsPerFrame = wall * 1000 / frames;
         m.CpuMsPerFrame = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / frames;
         m.ThreadCpuMsPerFrame = (ThreadClock.Milliseconds() - threadStart) / frames;

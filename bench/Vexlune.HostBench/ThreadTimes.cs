@@ -38,7 +38,7 @@ internal static class ThreadTimes
     /// device on a thread of its own name, which the threads the sound library starts there inherit (the
     /// opener itself has ended by then). Muted, it is about zero.
     /// </summary>
-    public static double NativeMsPerFrame(Dictionary<string, double> before, Dictionary<string, double> after, int frames)
+    private static double NativeMsPerFrame(Dictionary<string, double> before, Dictionary<string, double> after, int frames)
     {
         const string prefix = Vexlune.Desktop.RaylibHost.SoundThreadName + " #";
         double ms = 0;
@@ -50,7 +50,7 @@ internal static class ThreadTimes
         return ms / frames;
     }
 
-    /// <summary>Milliseconds per frame of each thread name between two snapshots, the busiest first.</summary>
+    /// <summary>Milliseconds per frame of each thread name between two snapshots, the busiest first, and of the sound device's thread.</summary>
     public static void AddTo(Measurement m, Dictionary<string, double> before, Dictionary<string, double> after, int frames)
     {
         foreach ((string name, double ms) in after.OrderByDescending(p => p.Value - before.GetValueOrDefault(p.Key)).Take(5))
@@ -59,5 +59,6 @@ internal static class ThreadTimes
             if (per > 0.005)
                 m.Extra["thread " + name] = per;
         }
+        m.Extra["audio thread ms"] = NativeMsPerFrame(before, after, frames);
     }
 }

@@ -234,7 +234,8 @@ public class InputScriptTests
         Assert.StartsWith(problem, error.Message, StringComparison.Ordinal);
     }
 
-    private static string MakeFifo(string path)
+    /// <summary>Makes a named pipe at <paramref name="path"/> and returns the path.</summary>
+    internal static string MakeFifo(string path)
     {
         using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
         mkfifo.WaitForExit();

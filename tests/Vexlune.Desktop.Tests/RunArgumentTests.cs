@@ -39,9 +39,7 @@ public class RunArgumentTests
                 args.AddRange(["--input", "/dev/zero"]);
                 break;
             case BadArgument.InputIsANamedPipe:
-                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [data.File("fifo")]))
-                    mkfifo.WaitForExit();
-                args.AddRange(["--input", data.File("fifo")]);
+                args.AddRange(["--input", InputScriptTests.MakeFifo(data.File("fifo"))]);
                 break;
             case BadArgument.RecordingFolderMissing:
                 args.AddRange(["--record", data.File("not/there/run.txt")]);

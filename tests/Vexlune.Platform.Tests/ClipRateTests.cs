@@ -7,17 +7,6 @@ namespace Vexlune.Platform.Tests;
 /// <summary>Clips reach the device at its own rate, sounding the same: made again from their recipe, or resampled.</summary>
 public class ClipRateTests
 {
-    private static int RisingZeroCrossings(float[] s)
-    {
-        int n = 0;
-        for (int i = 1; i < s.Length; i++)
-        {
-            if (s[i - 1] < 0f && s[i] >= 0f)
-                n++;
-        }
-        return n;
-    }
-
     private static float[] Sine(float hz, float seconds, int rate)
     {
         var s = new float[(int)(seconds * rate)];
@@ -58,7 +47,7 @@ public class ClipRateTests
         Assert.Same(heard, chirp.At(rate));
         Assert.Equal(0.75, heard.Duration, 4);
         // The same notes: 0.5 s of 440 Hz, then 0.25 s of 660 Hz.
-        Assert.InRange(RisingZeroCrossings(heard.Samples), 220 + 165 - 3, 220 + 165 + 3);
+        Assert.InRange(SynthTests.RisingZeroCrossings(heard.Samples), 220 + 165 - 3, 220 + 165 + 3);
         // Made again at the new rate, not converted: exactly what the recipe makes there, soft ends included.
         float[] direct = Synth.ToClip("chirp", Synth.Mix(
             Synth.Tone(Waveform.Sine, 440f, 440f, 0.5f, Envelope.Pad, sampleRate: rate),
@@ -82,7 +71,7 @@ public class ClipRateTests
         SoundClip converted = clip.At(to);
         Assert.Equal(to, converted.SampleRate);
         Assert.Equal(to, converted.Samples.Length);
-        Assert.InRange(RisingZeroCrossings(converted.Samples), 439, 441);
+        Assert.InRange(SynthTests.RisingZeroCrossings(converted.Samples), 439, 441);
         Assert.InRange(converted.Samples.Max(), 0.49f, 0.5f);
         Assert.Same(converted, clip.At(to));
         Assert.Same(clip, converted.At(from)); // back to the rate it was made at: the original

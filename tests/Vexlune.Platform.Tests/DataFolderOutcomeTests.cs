@@ -21,8 +21,7 @@ public sealed class DataFolderOutcomeTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private static List<string> Errors(Engine engine) =>
-        [.. engine.Log.Messages.Where(m => m.Level == LogLevel.Error).Select(m => m.Message)];
+    private static List<string> Errors(Engine engine) => engine.Log.Lines(LogLevel.Error);
 
     /// <summary>Every entry of a folder with its bytes and time, to show that nothing was written.</summary>
     private static List<string> Contents(string folder) =>

@@ -31,8 +31,7 @@ public sealed class EarlierFilesTests : IDisposable
 
     private static Engine Launch(DataFolders folders) => new(new EngineOptions { Folders = folders, KeepLogInMemory = true, Ads = null });
 
-    private static List<string> Lines(Engine engine, LogLevel level) =>
-        [.. engine.Log.Messages.Where(m => m.Level == level).Select(m => m.Message)];
+    private static List<string> Lines(Engine engine, LogLevel level) => engine.Log.Lines(level);
 
     /// <summary>The earlier version's files: preferences, the log and its older half, a schedule of one notification.</summary>
     private static void LeaveEarlierFiles(string folder)

@@ -92,8 +92,7 @@ internal sealed class PhysicsScene : IDisposable
         return condition();
     }
 
-    public IEnumerable<string> Errors =>
-        Engine.Log.Messages.Where(m => m.Level == Services.LogLevel.Error).Select(m => m.Message);
+    public IEnumerable<string> Errors => Engine.Log.Lines(Services.LogLevel.Error);
 
     public void Dispose() => Host.Dispose();
 }

@@ -22,16 +22,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private string PrefsPath => Path.Combine(folder, PreferenceStore.FileName);
 
-    private List<string> Errors()
-    {
-        var errors = new List<string>();
-        foreach ((LogLevel level, string message) in log.Messages)
-        {
-            if (level == LogLevel.Error)
-                errors.Add(message);
-        }
-        return errors;
-    }
+    private List<string> Errors() => log.Lines(LogLevel.Error);
 
     [Fact]
     public void Writes_stay_in_memory_until_saved_and_a_new_store_reads_what_was_saved()

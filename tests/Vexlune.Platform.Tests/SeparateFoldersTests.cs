@@ -19,8 +19,7 @@ public sealed class SeparateFoldersTests : IDisposable
 
     private string Folder(string use) => Path.Combine(temp.Path, use, "vexlune");
 
-    private static List<string> Errors(Engine engine) =>
-        [.. engine.Log.Messages.Where(m => m.Level == LogLevel.Error).Select(m => m.Message)];
+    private static List<string> Errors(Engine engine) => engine.Log.Lines(LogLevel.Error);
 
     [Theory]
     [InlineData("preferences")]

@@ -84,7 +84,7 @@ public sealed partial class StorageCorpusTests(ITestOutputHelper output) : IDisp
                 continue;
             }
 
-            List<string> errors = [.. log.Messages.Where(m => m.Level == LogLevel.Error).Select(m => m.Message)];
+            List<string> errors = log.Lines(LogLevel.Error);
             bool damaged = errors.Any(e => e.Contains("is damaged", StringComparison.Ordinal));
             if (damaged)
             {

@@ -4,7 +4,8 @@ namespace Vexlune.Platform.Tests;
 
 public class SynthTests
 {
-    private static int RisingZeroCrossings(ReadOnlySpan<float> s)
+    /// <summary>How often a signal crosses zero going up: the number of periods of a steady tone.</summary>
+    internal static int RisingZeroCrossings(ReadOnlySpan<float> s)
     {
         int n = 0;
         for (int i = 1; i < s.Length; i++)
