@@ -35,7 +35,8 @@ internal sealed class GameRig : IDisposable
         IUrlOpener? opener = null,
         string? folder = null,
         string? probeUrl = null,
-        HostOptions? host = null)
+        HostOptions? host = null,
+        IHostSurface? surface = null)
     {
         ownFolder = folder is null ? new TempFolder() : null;
         dataFolder = folder ?? ownFolder!.Path;
@@ -54,7 +55,7 @@ internal sealed class GameRig : IDisposable
                 Platform = platform,
                 Ads = ads ?? new AdNetworkSettings { AutoClose = true, ServesInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform) },
                 UrlOpener = opener,
-            }, host: host);
+            }, host: host, surface: surface);
             Audio = new RecordingAudioBackend();
             Engine.Audio.UseBackend(Audio);
             // Tests reach nothing beyond this machine: unless a test serves the probe, it meets a closed port.
