@@ -140,6 +140,7 @@ public sealed partial class Player
         game.gameRunning = true;
         game.isCircleCatched = false;
         Continue_Panel.SetActive(false);
+        game.BeginGrace();
     }
 
     /// <summary>The end menu.</summary>
