@@ -36,7 +36,8 @@ internal sealed class GameRig : IDisposable
         string? folder = null,
         string? probeUrl = null,
         HostOptions? host = null,
-        IHostSurface? surface = null)
+        IHostSurface? surface = null,
+        bool phoneContinues = false)
     {
         ownFolder = folder is null ? new TempFolder() : null;
         dataFolder = folder ?? ownFolder!.Path;
@@ -59,7 +60,7 @@ internal sealed class GameRig : IDisposable
             Audio = new RecordingAudioBackend();
             Engine.Audio.UseBackend(Audio);
             // Tests reach nothing beyond this machine: unless a test serves the probe, it meets a closed port.
-            GameScenes.RegisterAll(Engine, probeUrl ?? LoopbackServer.Unreachable);
+            GameScenes.RegisterAll(Engine, probeUrl ?? LoopbackServer.Unreachable, phoneContinues);
             Engine.Scenes.LoadNow(scene ?? GameScenes.Game);
         }
         catch

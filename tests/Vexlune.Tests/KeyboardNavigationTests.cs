@@ -182,7 +182,8 @@ public class KeyboardNavigationTests
     [Fact]
     public void The_continue_panel_continues_and_gives_up_by_navigation_and_the_end_menu_plays_on()
     {
-        using var rig = new GameRig(GameRig.Returning());
+        // Continued as a phone does, so a second death offers the panel again and "No thanks" comes at 5.
+        using var rig = new GameRig(GameRig.Returning(), phoneContinues: true);
         rig.StartRun();
         rig.Kill();
         Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
@@ -391,7 +392,7 @@ public class KeyboardNavigationTests
         using var rig = new GameRig(GameRig.Returning());
         rig.StartRun();
         rig.Kill();
-        Assert.True(rig.Until(() => rig.Ball.No_Give_Up.ActiveSelf, 10)); // the watch button beckons now
+        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf && rig.Ball.timeLeft <= 5, 10)); // the watch button beckons now
         Nav(rig, InputAction.FocusNext);
         var beckon = rig.Ball.watchAdButton.GetComponent<Vexlune.Platform.Rendering.AnimationController>()!;
         Assert.True(rig.Until(() => beckon.ScaleFactor.X > 1.05f, 2), "the button does not beckon");

@@ -82,6 +82,16 @@ public sealed partial class Player : Component
     /// </summary>
     public string ConnectivityProbeUrl = "";
 
+    /// <summary>
+    /// Set by the scene: a death offers the continue as a phone does, even on the desktop: as often as a
+    /// video is ready, with "No thanks" only from the countdown's 5 on. Left false, the desktop offers its
+    /// quick retry instead.
+    /// </summary>
+    public bool PhoneContinues;
+
+    /// <summary>How many times a run may continue on the desktop's quick retry.</summary>
+    internal const int QuickRetryContinues = 1;
+
     // Run state. Internal rather than private so the tests can watch it.
     internal bool Flag;
     internal bool called;
@@ -96,6 +106,7 @@ public sealed partial class Player : Component
     internal string players_parent_tag = "";
     internal bool isJustBounced;
     internal bool goUp;
+    internal int revives;
 
     /// <summary>Height of the highest circle the ball has been caught in this scene (the main circle at first).</summary>
     private float highestCaughtY;

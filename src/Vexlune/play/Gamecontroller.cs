@@ -219,6 +219,10 @@ public sealed class Gamecontroller : Component
                 Exit_Box.SetActive(true);
             }
         }
+        else if (Input.BackPressed && gameRunning && ball.BackGivesUp)
+        {
+            ball.GiveUp();
+        }
         else if (Input.BackPressed && gameRunning && !Continue_Panel.ActiveInHierarchy
             && !ball.RewardedVideoAdsPanel.ActiveInHierarchy && !holding)
         {

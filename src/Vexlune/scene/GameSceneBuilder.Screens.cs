@@ -336,6 +336,7 @@ internal sealed partial class GameSceneBuilder
         ball.TryAgainAdsBtn = tryAgain.Owner;
         ball.WatchRewardedAdsBtn = watch.Owner;
         ball.ConnectivityProbeUrl = probeUrl;
+        ball.PhoneContinues = phoneContinues;
     }
 
     private void BuildTutorial()
