@@ -305,7 +305,7 @@ public class KeyboardNavigationTests
     [Theory]
     [InlineData("main menu", "SoundButton")] // a run starts on the field; Quit, first in reading order, is not where to begin
     [InlineData("exit box", "No")]
-    [InlineData("end menu", "SoundButton")]
+    [InlineData("end menu", "tap2playText")] // what a player most likely wants after a run
     [InlineData("end screen", "Replay")]
     [InlineData("end screen's exit box", "No")]
     [InlineData("pause", "Resume")]
@@ -384,6 +384,24 @@ public class KeyboardNavigationTests
         var replayed = PlayByKeys(null, InputScript.Parse(recording, new Vector2(720, 1280)));
         Assert.Equal((played.Focus, played.Music, played.Paused), (replayed.Focus, replayed.Music, replayed.Paused));
         Assert.Equal(played.Log, replayed.Log);
+    }
+
+    [Fact]
+    public void Enter_on_the_ringed_play_again_starts_a_run_and_the_switches_are_still_reached()
+    {
+        using GameRig rig = OnScreen("end menu");
+        Nav(rig, InputAction.FocusNext);
+        Assert.Equal("tap2playText", Focused(rig));
+        Nav(rig, InputAction.FocusNext);
+        Assert.Equal("SoundButton", Focused(rig));
+        Nav(rig, InputAction.FocusPrevious);
+        int loads = rig.Engine.Scenes.LoadCount;
+        Nav(rig, InputAction.Submit);
+        rig.Frames(2);
+        Assert.Equal(loads + 1, rig.Engine.Scenes.LoadCount);
+        Assert.Equal(1, rig.Music.Times);
+        Assert.True(rig.Game.gameRunning);
+        Assert.False(rig.Game.EndMenu_Panel.ActiveSelf);
     }
 
     [Fact]

@@ -371,16 +371,8 @@ public sealed partial class Player : Component
             }
         }
 
-        if (EndMenu_Panel.ActiveInHierarchy && Input.Pressed && Ui.CurrentSelection is null && !Exit_Panel.ActiveInHierarchy)
-        {
-            music.Instance!.Times = 1;
-            EndMenu_Panel.SetActive(false);
-            Buttons_Panel.SetActive(false);
-            Pausebutton.SetActive(false);
-            Loading_Panel.SetActive(true);
-            Scenes.Load(Scenes.ActiveScene!.BuildIndex);
-            game.gameRunning = true;
-        }
+        if (Input.Pressed && Ui.CurrentSelection is null)
+            PlayAgain();
 
         if (goUp)
         {
@@ -411,6 +403,20 @@ public sealed partial class Player : Component
             player.GetComponent<PhysicsBody>()!.Velocity = Vector2.Zero;
             player.Rotation = 0f;
         }
+    }
+
+    /// <summary>The end menu's tap on the field, or its "Tap to play again" pressed: a new run starts at once.</summary>
+    public void PlayAgain()
+    {
+        if (!EndMenu_Panel.ActiveInHierarchy || Exit_Panel.ActiveInHierarchy)
+            return;
+        music.Instance!.Times = 1;
+        EndMenu_Panel.SetActive(false);
+        Buttons_Panel.SetActive(false);
+        Pausebutton.SetActive(false);
+        Loading_Panel.SetActive(true);
+        Scenes.Load(Scenes.ActiveScene!.BuildIndex);
+        Gamecontroller.Instance!.gameRunning = true;
     }
 
     /// <summary>A step of at most <paramref name="maxStep"/> straight towards the target, landing on it exactly.</summary>
