@@ -128,8 +128,10 @@ public sealed class Gamecontroller : Component
     /// <summary>
     /// Seconds of play after a run starts or a revive in which a press on the field is not taken: the
     /// second click of a double-click on "Tap to play again" or on Continue must not fire the first shot.
+    /// About as long as a desktop's double-click interval, counted from the frame after the first click; well
+    /// short of the camera's rise, so a deliberate first shot hardly waits for it.
     /// </summary>
-    internal const float GraceSeconds = 0.4f;
+    internal const float GraceSeconds = 0.45f;
 
     private float graceLeft;
     // The press in progress began in a grace moment (or before it): its hold and its release do nothing.
