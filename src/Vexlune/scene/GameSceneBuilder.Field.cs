@@ -17,6 +17,12 @@ internal sealed partial class GameSceneBuilder
     /// <summary>Width and height of the follow camera's dead zone, in world units.</summary>
     private const float CameraDeadZone = 4.7f;
 
+    /// <summary>
+    /// How close to the view's edge the ball may come, in world units: enough for a wall the ball bursts
+    /// against (its zone touching the wall's face) to show whole beside it, clear of the top bar's score.
+    /// </summary>
+    private const float BallInViewMargin = 1.5f;
+
     private void BuildField()
     {
         backdrop = Backdrop.Build(engine, MainCirclePosition);
@@ -110,6 +116,11 @@ internal sealed partial class GameSceneBuilder
         // circle keeps the field still while the player aims, and the flight pushes the camera along.
         follow.Body.DeadZoneWidth = CameraDeadZone;
         follow.Body.DeadZoneHeight = CameraDeadZone;
+        // The damping that makes the field glide behind a shot is too slow for a miss heading out to the
+        // frame beside or below: the view is dragged along instead, so every burst happens in sight.
+        float viewHalfWidth = ViewHalfHeight * engine.CanvasSize.X / engine.CanvasSize.Y;
+        follow.Body.KeepInViewWidth = 2f * (viewHalfWidth - BallInViewMargin);
+        follow.Body.KeepInViewHeight = 2f * (ViewHalfHeight - BallInViewMargin);
         cameraRise = cameraObject.AddComponent<camera_move>();
         cameraRise.VC = follow;
         cameraRise.player = ballObject;
