@@ -23,6 +23,9 @@ internal sealed partial class GameSceneBuilder
     /// </summary>
     private const float BallInViewMargin = 1.5f;
 
+    /// <summary>What a catch off a white wall shows beside its points.</summary>
+    internal const string BankShotText = "×2";
+
     private void BuildField()
     {
         backdrop = Backdrop.Build(engine, MainCirclePosition);
@@ -152,6 +155,22 @@ internal sealed partial class GameSceneBuilder
         text.RichText = true;
         SceneAnimations.PopUp(popUp.AddComponent<AnimationController>());
         ball.plus_ten_text = popUp;
+
+        // A catch that banked off a white wall says so beside its doubled points, in the wall's white,
+        // tilted like a stamp; it rides the pop-up's flight to the score.
+        SceneObject bank = engine.CreateObject("BankShotCallout", popUp);
+        var bankRect = bank.AddComponent<UiRect>();
+        bankRect.Size = new Vector2(130, 80);
+        bankRect.AnchoredPosition = new Vector2(94f, 26f);
+        bank.LocalRotation = 12f;
+        var bankText = bank.AddComponent<TextLabel>();
+        bankText.Text = "<b>" + BankShotText + "</b>";
+        bankText.RichText = true;
+        bankText.FontSize = 62f;
+        bankText.Color = Palette.WhiteWall;
+        SceneAnimations.BankCallout(bank.AddComponent<AnimationController>());
+        bank.SetActive(false);
+        ball.BankShotCallout = bank;
         ball.VirtualCamera = cameraObject;
     }
 
