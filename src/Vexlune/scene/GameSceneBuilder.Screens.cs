@@ -52,7 +52,10 @@ internal sealed partial class GameSceneBuilder
 
         // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
         var dimmer = scrim.AddComponent<Scrim>();
-        dimmer.Panels = [game.game_title, game.EndMenu_Panel, game.Exit_Box, game.Continue_Panel, ball.RewardedVideoAdsPanel];
+        dimmer.Panels = [game.game_title, game.Exit_Box, game.Continue_Panel, ball.RewardedVideoAdsPanel];
+        dimmer.CoveringPanels = [game.EndMenu_Panel];
+        dimmer.Dim = Palette.Overlay;
+        dimmer.Cover = Palette.Cover;
         dimmer.MenuVeil = game.black_image;
     }
 
