@@ -44,8 +44,12 @@ internal sealed partial class GameSceneBuilder
 
         SceneObject loading = kit.Fill("Loading_Panel", uiRoot);
         loading.GetComponent<UiRect>()!.BlocksPointer = true;
-        loading.AddComponent<UiImage>().Color = Palette.Night;
-        kit.Label("Loading", loading, UiKit.Centre, Vector2.Zero, new Vector2(600, 100), "Loading…", UiKit.HeadingSize, Palette.TextMuted);
+        var veil = loading.AddComponent<LoadingVeil>();
+        veil.Cover = loading.AddComponent<UiImage>();
+        veil.CoverColour = Palette.Night;
+        veil.Cover.Color = Palette.Night.WithAlpha(0f);
+        veil.Word = kit.Label("Loading", loading, UiKit.Centre, Vector2.Zero, new Vector2(600, 100), "Loading…", UiKit.HeadingSize, Palette.TextMuted.WithAlpha(0f));
+        veil.WordColour = Palette.TextMuted;
         ball.Loading_Panel = loading;
         leaveToMenu.LoadingPannel = loading;
 
