@@ -14,6 +14,11 @@ public static class GameScenes
     /// <param name="probeUrl">The connectivity probe's address; null keeps the scene's own.</param>
     public static void RegisterAll(Engine engine, string? probeUrl = null)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        // Records only improve: when another window of the game saved a better score, or finished the
+        // lesson, a save of this one keeps that.
+        engine.Prefs.KeepHighest(PreferenceKeys.HighScore);
+        engine.Prefs.KeepHighest(PreferenceKeys.IsFirstTime);
         string probe = probeUrl ?? DefaultProbeUrl;
         engine.Scenes.Register(Game, e => new GameSceneBuilder(e, probe).Build());
         engine.Scenes.Register(End, e => new EndSceneBuilder(e).Build());
