@@ -5,12 +5,14 @@ namespace Vexlune.Platform.Storage;
 
 /// <summary>
 /// An advisory lock on a data folder, held while one instance of the game reads, merges and replaces a file
-/// there, so two instances on one folder take turns and neither's save is lost under the other's. It is a
-/// lock on the file <see cref="FileName"/> in the folder (flock), which the system lets go of when the
-/// holder dies; it is held for one save only, never across a frame.
+/// there, so two instances on one folder take turns and neither's save is lost under the other's. On Unix it
+/// is a lock (flock) on the folder itself, which leaves nothing behind in it and cannot be redirected by a
+/// planted file; elsewhere a lock file, <see cref="FileName"/>, stands in. The system lets go of the lock
+/// when its holder dies; it is held for one save only, never across a frame.
 /// </summary>
 public sealed class FolderLock : IDisposable
 {
+    /// <summary>The lock file where a folder itself cannot be locked.</summary>
     public const string FileName = "vexlune.lock";
 
     /// <summary>How long a save waits for another instance's save before it goes on without the lock.</summary>
@@ -27,62 +29,34 @@ public sealed class FolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/>, waiting for another instance's save to end. Null with
-    /// <paramref name="problem"/> when it cannot be had (the folder refuses the lock file, or another holder
-    /// keeps it past <see cref="MaxWait"/>); the caller then saves without it.
+    /// <paramref name="problem"/> when it cannot be had (the folder cannot be opened, or another holder keeps
+    /// it past <see cref="MaxWait"/>); the caller then saves without it.
     /// </summary>
     public static FolderLock? Take(string folder, out string? problem)
     {
-        string path = Path.Combine(folder, FileName);
         problem = null;
         var waited = Stopwatch.StartNew();
         try
         {
             if (!UnixFile.IsAvailable)
-                return TakePortably(path, waited, out problem);
-            SafeFileHandle file = OpenLockFile(path);
-            while (!UnixFile.TryLockExclusive(file))
+                return TakePortably(Path.Combine(folder, FileName), waited, out problem);
+            SafeFileHandle opened = UnixFile.OpenToRead(folder);
+            while (!UnixFile.TryLockExclusive(opened))
             {
                 if (waited.Elapsed >= MaxWait)
                 {
-                    file.Dispose();
-                    problem = "another instance of the game keeps its folder locked";
+                    opened.Dispose();
+                    problem = "another instance of the game keeps it locked";
                     return null;
                 }
                 Thread.Sleep(2);
             }
-            return new FolderLock(file, null);
+            return new FolderLock(opened, null);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
             return null;
-        }
-    }
-
-    private static SafeFileHandle OpenLockFile(string path)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            try
-            {
-                return UnixFile.OpenToLock(path);
-            }
-            catch (FileNotFoundException) when (attempt < 2)
-            {
-                try
-                {
-                    AtomicFile.CreateNew(path).Dispose();
-                }
-                catch (IOException) when (Path.Exists(path))
-                {
-                    // Another instance made it first.
-                }
-            }
-            catch (IOException ex) when (attempt < 2 && UnixFile.IsLinkRefusal(ex))
-            {
-                // The lock file holds nothing: a link planted in its place simply goes.
-                AtomicFile.TryDelete(path);
-            }
         }
     }
 

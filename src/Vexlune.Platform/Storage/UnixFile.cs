@@ -21,7 +21,6 @@ internal static partial class UnixFile
     private const int NameExists = 17; // EEXIST
     private const int WouldBlock = 11; // EWOULDBLOCK on Linux
     private const int WouldBlockMac = 35;
-    private const int ReadWriteFlag = 2; // O_RDWR
     private const int LockExclusive = 2; // LOCK_EX, LOCK_NB and LOCK_UN are the same on Linux and macOS
     private const int LockNoWait = 4;
     private const int Unlock = 8;
@@ -78,13 +77,6 @@ internal static partial class UnixFile
     {
         Flags f = Known ?? throw new PlatformNotSupportedException();
         return Open(path, f.NoFollow | f.NonBlocking | f.CloseOnExec, f);
-    }
-
-    /// <summary>Opens an existing file to read and write without following a link at <paramref name="path"/> (a lock file).</summary>
-    public static SafeFileHandle OpenToLock(string path)
-    {
-        Flags f = Known ?? throw new PlatformNotSupportedException();
-        return Open(path, ReadWriteFlag | f.NoFollow | f.NonBlocking | f.CloseOnExec, f);
     }
 
     /// <summary>Whether <paramref name="error"/> says a path was refused for being a symbolic link.</summary>
