@@ -24,10 +24,6 @@ namespace Vexlune.Desktop;
 /// </summary>
 public sealed class RaylibHost : IHostSurface, IDisposable
 {
-    public const int ExitClean = 0;
-    public const int ExitFailure = 1;
-    public const int ExitNoDisplay = 2;
-
     /// <summary>The start-up step that ends when the window first shows a frame.</summary>
     public const string FirstFrameShownStep = "first frame shown";
 
@@ -89,13 +85,13 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     /// <summary>
     /// Opens the window and the audio device for the engine given at construction. Returns
-    /// <see cref="ExitClean"/>, or <see cref="ExitNoDisplay"/> after the message when no window can be opened.
+    /// <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> after the message when no window can be opened.
     /// </summary>
     public int Open()
     {
         Engine e = given ?? throw new InvalidOperationException("this host was made without an engine: attach one");
         int found = FindDisplay();
-        if (found == ExitClean)
+        if (found == ExitCodes.Clean)
             OpenWindow();
         ConnectSound(e);
         return Attach(e);
@@ -103,7 +99,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     /// <summary>
     /// Whether a window can open here; when it can, the audio device starts opening on a worker (unless
-    /// muted). Returns <see cref="ExitClean"/> or <see cref="ExitNoDisplay"/>; the reason is logged on
+    /// muted). Returns <see cref="ExitCodes.Clean"/> or <see cref="ExitCodes.NoDisplay"/>; the reason is logged on
     /// <see cref="Attach"/>.
     /// </summary>
     public int FindDisplay()
@@ -116,11 +112,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             early.Error(DisplayProbe.NoDisplayMessage);
             if (problem is not null)
                 early.Error(problem);
-            opening = ExitNoDisplay;
+            opening = ExitCodes.NoDisplay;
             return opening;
         }
         StartTimeline.Mark("display found");
-        opening = ExitClean;
+        opening = ExitCodes.Clean;
         RaylibLog.Attach(early);
         // A sound server can take a while to answer; the device opens beside the window, not after it.
         if (!options.Mute)
@@ -180,8 +176,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public int OpenWindow()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (opening != ExitClean || windowOpen)
-            return opening < 0 ? ExitNoDisplay : opening;
+        if (opening != ExitCodes.Clean || windowOpen)
+            return opening < 0 ? ExitCodes.NoDisplay : opening;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!options.Uncapped)
             flags |= ConfigFlags.VSyncHint;
@@ -201,7 +197,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (!Raylib.IsWindowReady())
         {
             early.Error(DisplayProbe.NoDisplayMessage);
-            opening = ExitNoDisplay;
+            opening = ExitCodes.NoDisplay;
             return opening;
         }
         windowOpen = true;
@@ -210,13 +206,13 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         WindowIcon.Apply(options.Icons);
-        return ExitClean;
+        return ExitCodes.Clean;
     }
 
     /// <summary>
     /// Gives the open window its engine: what the window said so far goes to the engine's log, the window
     /// takes its remembered place, the fonts go up and the canvas is made. Returns what opening the window
-    /// came to: <see cref="ExitClean"/>, or <see cref="ExitNoDisplay"/> (the reason now logged).
+    /// came to: <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> (the reason now logged).
     /// </summary>
     public int Attach(Engine engine)
     {
@@ -226,7 +222,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             throw new InvalidOperationException("an engine is attached already");
         attached = engine;
         pads = new RaylibGamepads(engine.Ui, engine.Log);
-        if (opening == ExitClean && windowOpen)
+        if (opening == ExitCodes.Clean && windowOpen)
         {
             RaylibLog.Attach(engine.Log);
             // A size asked for on the command line is a one-off: the remembered placement is neither used nor saved.
@@ -249,7 +245,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         soundDevice?.Wait();
         foreach ((LogLevel level, string message) in early.Messages)
             engine.Log.Write(level, message);
-        return opening == ExitClean && windowOpen ? ExitClean : ExitNoDisplay;
+        return opening == ExitCodes.Clean && windowOpen ? ExitCodes.Clean : ExitCodes.NoDisplay;
     }
 
     private void FitToMonitor()

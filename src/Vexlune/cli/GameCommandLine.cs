@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services;
 using Vexlune.Scenes;
 
@@ -219,7 +220,7 @@ public sealed class GameCommandLine
         TextWriter errors = invocation?.Error ?? Console.Error;
         errors.WriteLine(Describe(result, result.Errors[0]));
         errors.WriteLine(TryHelp);
-        return GameRunner.ExitFailure;
+        return ExitCodes.Failure;
     }
 
     public ParseResult Parse(IReadOnlyList<string> args)
