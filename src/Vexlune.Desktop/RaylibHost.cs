@@ -84,6 +84,20 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public CanvasPainter? Painter => painter;
 
     /// <summary>
+    /// What must reach the disk if the display goes away under the window (the host loop's shutdown
+    /// flush, once there is a loop); until it is set, the attached engine's preferences.
+    /// </summary>
+    public Action? SaveOnDisplayLoss { get; set; }
+
+    private void SaveBeforeDisplayLoss()
+    {
+        if (SaveOnDisplayLoss is { } save)
+            save();
+        else
+            attached?.Prefs.Flush();
+    }
+
+    /// <summary>
     /// Opens the window and the audio device for the engine given at construction. Returns
     /// <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> after the message when no window can be opened.
     /// </summary>
@@ -190,6 +204,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         fontLoad = RaylibFont.BeginLoad(options.RegularFontPath, options.BoldFontPath, early);
         // The rasteriser compiles on a worker while the window opens, so frame one's bakes find it ready.
         Task.Run(SpriteRasterizer.WarmUp);
+        // The window's X connection can break at any call from here on: the run is then saved, not dropped.
+        DisplayLoss.Install(early, SaveBeforeDisplayLoss);
         Raylib.InitWindow(width, height, options.Title);
         // The window's own connection now keeps the server from resetting.
         probeConnection?.Dispose();
@@ -225,6 +241,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (opening == ExitCodes.Clean && windowOpen)
         {
             RaylibLog.Attach(engine.Log);
+            DisplayLoss.Update(engine.Log, SaveBeforeDisplayLoss);
             // A size asked for on the command line is a one-off: the remembered placement is neither used nor saved.
             if (options.WindowSize is null)
                 windowMemory = WindowMemory.Restore(engine, FitToMonitor);
@@ -614,5 +631,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        DisplayLoss.Uninstall();
     }
 }

@@ -95,4 +95,56 @@ public partial class RunEndTests
         Assert.True(best > 0 && best == last, log);
         Assert.True(best >= ReportedBestScore(log), log);
     }
+
+    [Fact]
+    public void A_display_that_goes_away_under_the_window_saves_the_run_and_ends_with_its_own_code_and_one_line()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the window's display is an X server only on Linux here");
+        string xvfb = ExternalTool.Find("Xvfb") ?? "";
+        Assert.SkipWhen(xvfb.Length == 0, "no Xvfb: a display cannot be taken away here");
+        using var data = new TempFolder();
+        GameProcess.WriteReturningPlayer(data.Path);
+        using Process server = OwnScreen(xvfb, out string display);
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["ALSA_CONFIG_PATH"] = GameProcess.SilentAudioConfig(data.Path) };
+        using var game = new LiveGame(["--autoplay", "--seed", "3", "--mute", "--data-dir", data.Path], env);
+        game.WaitFor("CIRCLECATCHER", times: 2);
+        server.Kill();
+
+        Assert.Equal(3, game.WaitForExit());
+        (int best, _) = Saved(data);
+        Assert.True(best > 0, game.Output);
+        string log = File.ReadAllText(data.File("vexlune.log"));
+        Assert.Single(Regex.Matches(log, "ERROR the display went away"));
+        Assert.DoesNotContain("Unhandled exception", game.Output, StringComparison.Ordinal);
+    }
+
+    /// <summary>An X server of this test's own, on a display number nobody uses, so killing it takes no one else's windows.</summary>
+    private static Process OwnScreen(string xvfb, out string display)
+    {
+        int first = 80 + Environment.ProcessId % 100;
+        for (int number = first; number < first + 50; number++)
+        {
+            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+                continue;
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (string a in (string[])[$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
+                start.ArgumentList.Add(a);
+            Process server = Process.Start(start)!;
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var clock = Stopwatch.StartNew();
+            while (!server.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}") && clock.Elapsed < TimeSpan.FromSeconds(60))
+                Thread.Sleep(20);
+            if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                display = $":{number}";
+                return server;
+            }
+            // Another server took the number meanwhile: the next one.
+            if (!server.HasExited)
+                server.Kill();
+            server.Dispose();
+        }
+        throw new InvalidOperationException($"Xvfb started on none of the displays :{first} to :{first + 49}");
+    }
 }

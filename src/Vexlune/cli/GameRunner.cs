@@ -23,14 +23,28 @@ public static class GameRunner
         StartTimeline.Mark("command line read");
         using var caught = new StopSignals();
         signals = caught;
+        AppDomain.CurrentDomain.UnhandledException += OnCrash;
         try
         {
             return caught.ExitCode(otherwise: Play(settings));
         }
         finally
         {
+            AppDomain.CurrentDomain.UnhandledException -= OnCrash;
             signals = null;
+            runningLog = null;
         }
+    }
+
+    /// <summary>The log of the run under way, for a failure on a thread of its own to land in before the process ends.</summary>
+    private static GameLog? runningLog;
+
+    private static void OnCrash(object? sender, UnhandledExceptionEventArgs e)
+    {
+        // An error line is written at once, and with it every line still waiting.
+        if (e.ExceptionObject is Exception ex)
+            runningLog?.Error("the game stopped on a worker thread", ex);
+        runningLog?.Flush();
     }
 
     /// <summary>
@@ -124,6 +138,7 @@ public static class GameRunner
         window?.OpenWindow();
         Begun start = begun.GetAwaiter().GetResult();
         using Engine engine = start.Engine;
+        runningLog = engine.Log;
         using (start.Recorder)
         {
             if (window is not null)
@@ -144,6 +159,8 @@ public static class GameRunner
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
             });
+            if (window is not null)
+                window.SaveOnDisplayLoss = loop.Flush;
             if (start.Bot is { } bot)
             {
                 bot.Sink = loop.Input;
