@@ -54,6 +54,11 @@ public sealed class GameCommandLine
         HelpName = "FILE",
     };
 
+    public readonly Option<bool> Force = new("--force")
+    {
+        Description = "Replace the file --screenshot or --record names when it is there already (never one of the game's own files)",
+    };
+
     public readonly Option<string?> Input = new("--input")
     {
         Description = "Replay scripted input: one 'FRAME ACTION [X Y]' a line (down, up, move, back, cancel, time)",
@@ -142,7 +147,7 @@ public sealed class GameCommandLine
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
         // What a player may want comes first in the help; the rest drives the game for tests and tools.
-        Option[] player = [WindowSize, Mute, DataDir, Seed, Frames, Screenshot];
+        Option[] player = [WindowSize, Mute, DataDir, Seed, Frames, Screenshot, Force];
         Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
         foreach (Option option in Root.Options)
         {
@@ -292,6 +297,7 @@ public sealed class GameCommandLine
             Screenshot = result.GetValue(Screenshot),
             Input = result.GetValue(Input),
             Record = result.GetValue(Record),
+            Force = result.GetValue(Force),
             Platform = result.GetValue(Platform) == "phone" ? RuntimePlatform.Android : RuntimePlatform.Desktop,
             Mute = result.GetValue(Mute),
             Scene = result.GetValue(Scene),

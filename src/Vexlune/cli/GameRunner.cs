@@ -127,6 +127,11 @@ public static class GameRunner
     /// </summary>
     private static int Play(GameSettings settings)
     {
+        if (OutputFiles.Refusal(settings) is { } refusal)
+        {
+            Console.Error.WriteLine("error: " + refusal);
+            return ExitCodes.Failure;
+        }
         int seed = PickSeed(settings);
         if (!settings.Headless)
             SoundBank.WarmInBackground();
@@ -276,11 +281,6 @@ public static class GameRunner
         }
         if (settings.Record is { } record)
         {
-            if (settings.Input is { } replayed && FileFacts.Same(replayed, record))
-            {
-                engine.Log.Error($"--record {record} is the script --input reads: the recording would overwrite it; record to another file");
-                return false;
-            }
             try
             {
                 recorder = InputRecorder.Create(record, engine.CanvasSize, $"seed {engine.Random.Seed}");
