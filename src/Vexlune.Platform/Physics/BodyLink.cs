@@ -48,6 +48,9 @@ internal sealed class BodyLink
     public float SyncedRotation;
     public Vector2 SyncedScale;
 
+    /// <summary>Scratch of an origin shift: the object was where the body last left it.</summary>
+    public bool InPlaceBeforeShift;
+
     // Settings last applied to the library body.
     public bool MassDirty;
     public float AppliedMass;

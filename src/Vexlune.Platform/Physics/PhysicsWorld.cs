@@ -162,6 +162,44 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Before the scene's objects move with a new origin: notes which bodies are where their objects are, so
+    /// that afterwards they still count as in place although their objects' positions were worked out anew.
+    /// </summary>
+    internal void BeforeOriginShift()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyLink link = bodies[i];
+            link.InPlaceBeforeShift = link.HasSynced && link.Owner.Position == link.SyncedPosition && link.Owner.Rotation == link.SyncedRotation;
+        }
+    }
+
+    /// <summary>
+    /// Moves every body, every proxy and what we keep of their positions so that <paramref name="newOrigin"/>
+    /// becomes the origin, after the objects moved (see <see cref="BeforeOriginShift"/>). Velocities, contacts
+    /// and everything else the library knows stay as they are. Never during a step.
+    /// </summary>
+    internal void ShiftOrigin(Vector2 newOrigin)
+    {
+        if (disposed)
+            return;
+        parking.UnparkAll();
+        world.ShiftOrigin(PhysicsMath.ToAether(newOrigin));
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyLink link = bodies[i];
+            link.HullChecked = false;
+            // A body whose object moved since the last step still has to follow it, and so does one whose object
+            // stayed behind (too far off to move with the origin): it is placed back with it at the next step.
+            // One in place stays so, its object's position worked out anew.
+            if (link.InPlaceBeforeShift && link.Owner.Position != link.SyncedPosition)
+                link.SyncedPosition = link.Owner.Position;
+            else if (link.HasSynced)
+                link.SyncedPosition -= newOrigin;
+        }
+    }
+
     /// <summary>Hands the step's trigger entries and new solid contacts to both sides, outside the step.</summary>
     internal void DeliverContacts()
     {
