@@ -70,6 +70,16 @@ public sealed class PhysicsWorld
     /// <summary>Whether proxies no moving body can reach are parked (see <see cref="ParkedBroadPhase"/>); off, every proxy is moved in the tree.</summary>
     internal bool ParksUnreachable { get; set; } = true;
 
+    /// <summary>
+    /// Whether every step checks the parking's guess against where the moving bodies really went
+    /// (<see cref="PhysicsCounters.ParkingMisses"/>): on in debug builds, so every test checks it, and for a bench.
+    /// </summary>
+#if DEBUG
+    internal bool AuditsParking { get; set; } = true;
+#else
+    internal bool AuditsParking { get; set; }
+#endif
+
     /// <summary>Whether what removed colliders leave behind is kept for later ones; off, everything is made new.</summary>
     internal bool ReusesRemoved { get; set; } = true;
 
@@ -142,7 +152,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             FinishBody(bodies[i]);
         triggers.Detect(world, bodies, triggerEntries);
-        parking.Audit(bodies, triggers.QueriedBoxes);
+        if (AuditsParking)
+            parking.Audit(bodies, triggers.QueriedBoxes);
 
         ReleaseRetired();
 
