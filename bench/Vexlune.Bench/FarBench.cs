@@ -16,7 +16,7 @@ internal static class FarBench
     private const int ReferenceStart = 100_000;
     private const int ReferenceFrames = 100_000;
 
-    public static void Run(int[] seeds, int frames, int block, double mistakes, bool compare, TextWriter output)
+    public static void Run(int[] seeds, int frames, int block, double mistakes, bool compare, bool audit, TextWriter output)
     {
         output.WriteLine($"far: headless autoplay, mistakes {mistakes}, {frames} frames a run in blocks of {block}, loop thread CPU per frame");
         output.WriteLine($"  the reference is frames {ReferenceStart} to {ReferenceStart + ReferenceFrames}; a block's ratio is its cost over the reference's");
@@ -26,23 +26,24 @@ internal static class FarBench
             // Alternate which variant goes first, so a change in the machine's load touches both alike.
             bool[] kept = !compare ? [true] : s % 2 == 0 ? [false, true] : [true, false];
             foreach (bool keep in kept)
-                last.Add(RunOne(seeds[s], frames, block, mistakes, keep, output));
+                last.Add(RunOne(seeds[s], frames, block, mistakes, keep, audit, output));
         }
         output.WriteLine("summary (last block over the reference):");
         foreach (string line in last)
             output.WriteLine("  " + line);
     }
 
-    private static string RunOne(int seed, int frames, int block, double mistakes, bool keepNearOrigin, TextWriter output)
+    private static string RunOne(int seed, int frames, int block, double mistakes, bool keepNearOrigin, bool audit, TextWriter output)
     {
         string label = keepNearOrigin ? "world kept near the origin" : "world left where the course goes";
         output.WriteLine($"seed {seed}, {label}:");
         using var game = new HeadlessGame(seed, mistakes);
+        game.Engine.Physics.AuditsParking = audit;
         Gamecontroller? seen = null;
         double reference = double.NaN;
         double blockStart = ThreadClock.Milliseconds();
         double referenceStart = double.NaN;
-        int deathsBefore = 0;
+        int deathsBefore = 0, deathsSeen = 0;
         long sparedBefore = 0;
         float highest = float.MinValue;
         double lastRatio = double.NaN;
@@ -55,6 +56,11 @@ internal static class FarBench
                     origin.StepsBeforeShift = int.MaxValue;
             }
             game.Step();
+            if (game.Bot.Stats.Deaths != deathsSeen)
+            {
+                deathsSeen = game.Bot.Stats.Deaths;
+                Table.Row(output, "death", $"at frame {i}, after {game.Bot.Stats.Catches} catches");
+            }
             if (seen?.player is { } ball)
                 highest = MathF.Max(highest, MathF.Abs(ball.Position.Y));
             if (i == ReferenceStart)
@@ -73,7 +79,7 @@ internal static class FarBench
                 int deaths = game.Bot.Stats.Deaths;
                 lastRatio = perFrame / reference;
                 Table.Row(output, $"to frame {i}", string.Create(CultureInfo.InvariantCulture,
-                    $"{perFrame:F2} us a frame ({lastRatio:F2} x), deaths {deaths - deathsBefore}, highest |y| {highest:F0}, parked moves spared {c.ParkedMoves - sparedBefore}, misses {c.ParkingMisses}"));
+                    $"{perFrame:F2} us a frame ({lastRatio:F2} x), deaths {deaths - deathsBefore}, highest |y| {highest:F0}, parked moves spared {c.ParkedMoves - sparedBefore}{(audit ? $", misses {c.ParkingMisses}" : "")}"));
                 deathsBefore = deaths;
                 sparedBefore = c.ParkedMoves;
                 highest = float.MinValue;

@@ -75,9 +75,9 @@ public sealed class PhysicsWorld
     /// (<see cref="PhysicsCounters.ParkingMisses"/>): on in debug builds, so every test checks it, and for a bench.
     /// </summary>
 #if DEBUG
-    internal bool AuditsParking { get; set; } = true;
+    public bool AuditsParking { get; set; } = true;
 #else
-    internal bool AuditsParking { get; set; }
+    public bool AuditsParking { get; set; }
 #endif
 
     /// <summary>Whether what removed colliders leave behind is kept for later ones; off, everything is made new.</summary>
