@@ -707,11 +707,15 @@ public sealed class PhysicsWorld
         AVector2 target = PhysicsMath.ToAether(position);
         if (link.Type == BodyType.Dynamic)
         {
-            BeforeTeleport(link);
             if (position != link.SyncedPosition || place)
+            {
+                BeforeTeleport(link);
                 body.SetTransform(ref target, angle);
+            }
             else
             {
+                // Turned where it is (the game spins the ball in flight): it stays within its own reach.
+                parking.UnparkAround(link);
                 AVector2 current = body.Position;
                 body.SetTransform(ref current, angle);
             }

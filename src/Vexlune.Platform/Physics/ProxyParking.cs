@@ -202,6 +202,35 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
         link.MayBeParked = false;
     }
 
+    /// <summary>
+    /// A body about to turn where it stands: it stays within its reach, so only what is parked within that
+    /// reach goes back to the tree for the pairs the turn looks for, and the rest stays parked.
+    /// </summary>
+    public void UnparkAround(BodyLink link)
+    {
+        AABB around = Hull(link.Body!.Position, Reach(link));
+        for (int i = 0; i < parkedNow.Count; i++)
+        {
+            int id = parkedNow[i];
+            if (broadPhase.IsParked(id) && Near(id, around))
+                broadPhase.Unpark(id);
+        }
+        for (int i = 0; i < parkedBodies.Count; i++)
+        {
+            BodyLink parkedBody = parkedBodies[i];
+            AABB hull = Hull(parkedBody);
+            if (parkedBody.MayBeParked && AABB.TestOverlap(ref hull, ref around))
+                Unpark(parkedBody);
+        }
+    }
+
+    private bool Near(int id, AABB around)
+    {
+        broadPhase.GetFatAABB(id, out AABB shadow);
+        broadPhase.GetTreeAABB(id, out AABB stale);
+        return AABB.TestOverlap(ref shadow, ref around) || AABB.TestOverlap(ref stale, ref around);
+    }
+
     public void UnparkAll()
     {
         for (int i = 0; i < parkedNow.Count; i++)
