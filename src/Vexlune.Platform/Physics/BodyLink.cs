@@ -68,6 +68,9 @@ internal sealed class BodyLink
     public AVector2 HullOrigin;
     public float HullReach;
 
+    /// <summary>How much the forces pushed on a dynamic body before this step can add to its speed in it.</summary>
+    public float StepSpeedGain;
+
     /// <summary>The body is dynamic (free or resting in a parent) and enabled: its path is swept for triggers.</summary>
     public bool Sweeps;
 
@@ -107,6 +110,7 @@ internal sealed class BodyLink
         HullOrigin = default;
         HullReach = 0f;
         Sweeps = false;
+        StepSpeedGain = 0f;
         StartPosition = default;
         StartAngle = 0f;
         WaypointCount = 0;

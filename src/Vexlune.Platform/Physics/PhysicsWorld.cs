@@ -794,8 +794,12 @@ public sealed class PhysicsWorld
         component.PendingForce = Vector2.Zero;
         Vector2 force = pushed + Gravity * (component.GravityScale * body.Mass);
         // A body asleep at rest stays asleep under gravity alone, as it would under the library's own.
+        link.StepSpeedGain = 0f;
         if (force != Vector2.Zero && (pushed != Vector2.Zero || body.Awake))
+        {
             body.ApplyForce(PhysicsMath.ToAether(force));
+            link.StepSpeedGain = body.Mass > 0f ? force.Length() / body.Mass * dt : float.PositiveInfinity;
+        }
 
         // Fast enough to cross half its own size in a step: it gets continuous collision with other bodies too.
         bool fast = body.LinearVelocity.Length() * dt > link.SmallestSolidExtent * 0.5f;

@@ -22,6 +22,9 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
     private const float Slack = 0.05f;
     private const float SlackPerUnit = 1e-5f;
 
+    // How much farther than its velocity says a body touching nothing is allowed to go in a step.
+    private const float FreeFlightSlack = 1.05f;
+
     private readonly List<AABB> reachable = new(8);
     private readonly List<AABB> reachableByDynamic = new(8);
     private readonly List<AABB> moverBoxes = new(8);
@@ -249,7 +252,14 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
         float travel, turn;
         if (link.Type == BodyType.Dynamic)
         {
-            travel = Settings.MaxTranslation;
+            Body body = link.Body!;
+            // Touching nothing yet (no contact at all, so none can push it and none can stop it early),
+            // a body goes where its velocity and the forces on it take it over the step, no farther:
+            // its speed can grow by what the forces add, with room for rounding. Anything else may be
+            // thrown as far as the library lets a body travel in a step.
+            travel = body.ContactList is null
+                ? MathF.Min(Settings.MaxTranslation, (body.LinearVelocity.Length() + link.StepSpeedGain) * dt * FreeFlightSlack + Slack)
+                : Settings.MaxTranslation;
             // The trigger sweep widens a turning body's box by its reach times the turn, up to half a turn.
             turn = MathF.PI;
         }
