@@ -70,12 +70,12 @@ internal static class ShotPlanner
 
     /// <summary>
     /// Whether a ball crossing the ring at world angle <paramref name="worldAngle"/> enters an opening of a
-    /// circle of <paramref name="type"/> turned to <paramref name="circleRotation"/>.
+    /// circle of <paramref name="kind"/> turned to <paramref name="circleRotation"/>.
     /// </summary>
-    public static bool InOpening(float worldAngle, float circleRotation, int type, float radius)
+    public static bool InOpening(float worldAngle, float circleRotation, CircleKind kind, float radius)
     {
         float local = NormaliseDegrees(worldAngle - circleRotation);
-        float half = CircleDesign.OpeningDegrees(type) / 2f;
+        float half = kind.OpeningDegrees / 2f;
         float ballHalf = MathF.Asin(MathF.Min(1f, BallRadius / radius)) * (180f / MathF.PI);
         float room = half - ballHalf - EdgeMargin;
         if (room <= 0f)
