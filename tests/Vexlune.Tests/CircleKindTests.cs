@@ -54,12 +54,16 @@ public class CircleKindTests
             for (int rim = 0; rim < 2; rim++)
             {
                 Vector2[] points = template.GetChild(rim).GetComponent<EdgeCollider>()!.Points;
-                float span = SceneObject.NormaliseDegrees(MathF.Atan2(points[^1].Y, points[^1].X) * 180f / MathF.PI - MathF.Atan2(points[0].Y, points[0].X) * 180f / MathF.PI);
-                Assert.Equal(kind.RimSpan, MathF.Abs(span), 2);
+                float span = 0f; // summed piece by piece, so an arc past a half turn is not read as its complement
+                for (int i = 1; i < points.Length; i++)
+                    span += SceneObject.NormaliseDegrees(Degrees(points[i]) - Degrees(points[i - 1]));
+                Assert.Equal(180f - kind.OpeningDegrees, MathF.Abs(span), 2);
             }
         }
         Assert.Null(CircleKind.Of(g.Main_Circle.Tag));
     }
+
+    private static float Degrees(Vector2 p) => MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
 
     [Theory]
     [MemberData(nameof(KindNumbers))]
