@@ -167,7 +167,8 @@ public class RunArgumentTests
                 windowed: false);
             SpinWait.SpinUntil(() => Volatile.Read(ref connections) > 0 || game.HasExited, TimeSpan.FromMinutes(2));
             bool endedByItself = game.HasExited;
-            GameProcess.Result run = game.Kill();
+            // SIGTERM, not a kill: the game writes out the lines it gathered, the death's among them.
+            GameProcess.Result run = game.Terminate();
 
             Assert.False(endedByItself, $"the game ended by itself:\n{run.Output}");
             Assert.True(Volatile.Read(ref connections) > 0, $"the probe never came:\n{run.Output}");

@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Vexlune.Desktop.Tests.Support;
 
 /// <summary>A game process under way, its standard output and error gathered as they come.</summary>
-internal sealed class RunningGame : IDisposable
+internal sealed partial class RunningGame : IDisposable
 {
     private readonly Process process;
     private readonly System.Text.StringBuilder output = new();
@@ -55,14 +56,21 @@ internal sealed class RunningGame : IDisposable
         return new GameProcess.Result(process.ExitCode, Output);
     }
 
-    /// <summary>Ends the game at once, wherever it is, and returns what it wrote.</summary>
-    public GameProcess.Result Kill()
+    /// <summary>
+    /// Ends the game as a session's end would, with SIGTERM, so it writes out the lines it has gathered
+    /// before it exits; a game that does not end by itself then is stopped as <see cref="WaitForExit"/> stops it.
+    /// </summary>
+    public GameProcess.Result Terminate()
     {
         if (!process.HasExited)
-            process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return new GameProcess.Result(process.ExitCode, Output);
+            _ = SendSignal(process.Id, SigTerm);
+        return WaitForExit();
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     private string Output
     {
