@@ -148,13 +148,15 @@ public static class AtomicFile
 
     /// <summary>
     /// Removes temporary files of saves of <paramref name="path"/> that never finished (the process died
-    /// between write and rename), in its folder and, for a link, beside the file it leads to. Files of an
-    /// instance of the game that is still running are left alone.
+    /// between write and rename), in its folder and, for a link that saves follow, beside the file it leads
+    /// to. Files of an instance of the game that is still running are left alone.
     /// </summary>
-    internal static void RemoveStaleTemporaries(string path)
+    internal static void RemoveStaleTemporaries(string path, bool followLink = false)
     {
         string full = Path.GetFullPath(path);
         RemoveStaleTemporariesOf(full);
+        if (!followLink)
+            return;
         string target;
         try
         {
