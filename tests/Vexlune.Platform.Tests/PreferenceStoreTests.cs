@@ -109,7 +109,6 @@ public sealed class PreferenceStoreTests : IDisposable
         { "junk after the object", Utf8("{\"best\": 4} }"), "best=4" },
         { "a second object", Utf8("{\"best\": 4}{\"best\": 5}"), "best=4" },
         { "nested too deep", Utf8("{\"best\": 4, \"deep\": " + new string('[', 100) + new string(']', 100) + "}"), "best=4" },
-        { "too large", Utf8("{\"best\": 4, \"junk\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}"), "best=4" },
     };
 
     [Theory]
@@ -135,6 +134,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(5, PreferenceStore.Open(folder, log).GetInt("best"));
         Assert.Equal(content, File.ReadAllBytes(PrefsPath + PreferenceStore.CorruptSuffix));
         Assert.Single(Errors());
+    }
+
+    [Fact]
+    public void A_file_past_the_cap_is_kept_aside_whole_with_one_line_and_the_values_before_the_cap_stay()
+    {
+        // Built here, not in the table above: a table's rows are copied around as the tests are found.
+        byte[] content = Utf8("{\"best\": 4, \"junk\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}");
+        A_damaged_file_is_kept_aside_whole_with_one_error_and_every_good_value_before_the_damage_stays("too large", content, "best=4");
+        Assert.Contains($"larger than {PreferenceStore.MaxFileBytes} bytes", Assert.Single(Errors()), StringComparison.Ordinal);
     }
 
     private static Dictionary<string, int> Values(string pairs)
