@@ -34,6 +34,7 @@ public sealed class NotificationSchedule : IDisposable
     private readonly Func<byte[]?, ReadOnlyMemory<byte>> wholeFile;
     private bool unsaved;
     private SmallFileStore? file;
+    private bool lateClockLogged;
 
     /// <param name="readOnly">Read the folder's schedule but never write it.</param>
     public NotificationSchedule(string? dataFolder, GameLog log, TimeProvider? clock = null, bool readOnly = false)
@@ -76,11 +77,29 @@ public sealed class NotificationSchedule : IDisposable
         ArgumentNullException.ThrowIfNull(message);
         if (!Enum.IsDefined(icon))
             throw new ArgumentOutOfRangeException(nameof(icon), icon, "unknown notification icon");
-        DateTimeOffset due = clock.GetUtcNow().AddSeconds(delaySeconds);
+        DateTimeOffset due = DueAfter(delaySeconds);
         var entry = new ScheduledNotification(nextId++, due, title, message, Clamp(colour), icon);
         entries.Add(entry);
         MarkChanged();
         return entry.Id;
+    }
+
+    /// <summary>
+    /// Now plus the delay. A clock so far ahead that the sum leaves the calendar (set to the year 9999)
+    /// keeps the notification due at the calendar's last moment, said once in the log: the schedule stays
+    /// one the next run and the listing can read.
+    /// </summary>
+    private DateTimeOffset DueAfter(double delaySeconds)
+    {
+        DateTimeOffset now = clock.GetUtcNow();
+        if (delaySeconds < (DateTimeOffset.MaxValue - now).TotalSeconds)
+            return now.AddSeconds(delaySeconds);
+        if (!lateClockLogged)
+        {
+            lateClockLogged = true;
+            log.Error($"the clock says {now.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}, too late in the calendar for a notification {delaySeconds:F0} s ahead; such notifications are kept due at its last moment");
+        }
+        return DateTimeOffset.MaxValue;
     }
 
     public void CancelAll()
