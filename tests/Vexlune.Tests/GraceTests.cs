@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexlune.Platform.Input;
-using Vexlune.Platform.Scene;
 
 namespace Vexlune.Tests;
 
