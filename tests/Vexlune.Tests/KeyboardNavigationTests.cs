@@ -253,12 +253,11 @@ public class KeyboardNavigationTests
         Assert.True(oldRing.IsDestroyed);
         AssertNoFocus(rig);
 
-        // The very first frame of the new scene: its loading panel still covers every button. The command
-        // waits for them instead of being used up on nothing.
+        // The new scene was started as it loaded, so its very first frame already has its loading panel
+        // down and its buttons up: the command lands on the new scene's first choice at once.
         Nav(rig, InputAction.FocusNext);
-        Assert.True(rig.Engine.Ui.Navigation.Backlog > 0);
-        rig.Host.Step();
-        Assert.Equal("SoundButton", Focused(rig)); // the new scene's first choice
+        Assert.Equal(0, rig.Engine.Ui.Navigation.Backlog);
+        Assert.Equal("SoundButton", Focused(rig));
         Assert.True(RingShown(rig));
         rig.Click(rig.Game.exButton2); // the best-score badge takes the press and only notes it
         AssertNoFocus(rig);

@@ -193,12 +193,17 @@ public sealed class HostLoop
         }
     }
 
-    /// <summary>The one shutdown flush: the recording, and the preferences, whose file a clean end leaves in the data folder, changed or not.</summary>
-    private void Flush()
+    /// <summary>
+    /// The one shutdown flush: the recording, the preferences, whose file a clean end leaves in the data
+    /// folder, changed or not, and the log's waiting lines. Also what is saved when the run cannot end
+    /// through the loop (the display went away under it).
+    /// </summary>
+    public void Flush()
     {
         options.Recorder?.Flush();
         engine.Prefs.Flush();
         if (engine.Prefs.FilePath is { } path && !File.Exists(path))
             engine.Prefs.Save();
+        engine.Log.Flush();
     }
 }

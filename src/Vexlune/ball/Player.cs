@@ -92,6 +92,9 @@ public sealed partial class Player : Component
     /// <summary>How many times a run may continue on the desktop's quick retry.</summary>
     internal const int QuickRetryContinues = 1;
 
+    /// <summary>The "×2" beside the pop-up, shown for a catch that banked off a white wall.</summary>
+    public SceneObject BankShotCallout;
+
     // Run state. Internal rather than private so the tests can watch it.
     internal bool Flag;
     internal bool called;
@@ -236,6 +239,10 @@ public sealed partial class Player : Component
             points *= 2;
         game.FinalScore += points;
         plus_ten_text.GetComponent<TextLabel>()!.Text = PopUpText(points);
+        // A straight catch takes away a callout still fading from the catch before.
+        BankShotCallout.SetActive(bounced);
+        if (bounced)
+            BankShotCallout.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
     }
 
     /// <summary>The pop-up texts, made once: a catch builds no string.</summary>

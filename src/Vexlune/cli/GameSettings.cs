@@ -26,6 +26,9 @@ public sealed record GameSettings
 
     public string? Record { get; init; }
 
+    /// <summary>An existing file named by --record or --screenshot may be replaced (never one of the game's own).</summary>
+    public bool Force { get; init; }
+
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     public bool Mute { get; init; }
