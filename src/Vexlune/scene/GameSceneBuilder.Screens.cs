@@ -195,8 +195,14 @@ internal sealed partial class GameSceneBuilder
     {
         SceneObject end = kit.Fill("EndMenu_Panel", canvas);
         TextLabel over = kit.Label("gameOverTitle", end, UiKit.Centre, new Vector2(0, 300), new Vector2(680, 130), "Game Over", UiKit.TitleSize, Palette.Text);
-        TextLabel again = kit.Label("tap2playText", end, UiKit.Centre, new Vector2(0, -330), new Vector2(640, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
+        TextLabel again = kit.Label("tap2playText", end, UiKit.Centre, new Vector2(0, -330), new Vector2(440, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
         SceneAnimations.Breathe(again.Owner.AddComponent<AnimationController>());
+        // A tap anywhere plays again; the line is a button too, so the keyboard's and the pad's focus
+        // starts on what the player most likely wants here rather than on a switch.
+        var playAgain = again.Owner.AddComponent<UiButton>();
+        playAgain.FocusFirst = true;
+        Click(again.Owner);
+        playAgain.AddAction(ball.PlayAgain);
         BuildRunResult(end);
         end.SetActive(false);
         game.EndMenu_Panel = end;
@@ -344,6 +350,7 @@ internal sealed partial class GameSceneBuilder
         ball.TryAgainAdsBtn = tryAgain.Owner;
         ball.WatchRewardedAdsBtn = watch.Owner;
         ball.ConnectivityProbeUrl = probeUrl;
+        ball.PhoneContinues = phoneContinues;
     }
 
     private void BuildTutorial()
