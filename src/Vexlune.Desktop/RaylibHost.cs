@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Vexlune.Desktop.Input;
@@ -29,6 +30,10 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
+    private readonly FrameMemory onScreen = new();
+    private readonly Stopwatch sincePresented = new();
+    private readonly Stopwatch sinceDrawn = new();
+    private bool lastPassDrawn;
     private readonly MouseEdgeHook? edgeHook;
     private WindowVisibility? visibility;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
@@ -353,10 +358,21 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     /// <summary>Minimised, or out of sight without being called so (a workspace left behind, where the window manager unmaps it).</summary>
     public bool Hidden => Raylib.IsWindowMinimized() || visibility is { Shown: false };
 
+    /// <summary>
+    /// How long the window sleeps between looks at the system's events while hidden: long enough to cost
+    /// next to nothing, short enough that a restored window shows its frame within a blink.
+    /// </summary>
+    public const double HiddenPollSeconds = 0.2;
+
+    /// <summary>The longest a still picture is left undrawn: a window exposed again is repainted within this.</summary>
+    public const double StillRefreshSeconds = 1.0;
+
     public void WaitWhileHidden()
     {
         Raylib.PollInputEvents();
-        Raylib.WaitTime(0.05);
+        // A plain sleep: raylib's own wait spins through its last stretch, which is most of what a hidden window costs.
+        Thread.Sleep(TimeSpan.FromSeconds(HiddenPollSeconds));
+        onScreen.Forget();
     }
 
     private void RequireOpen()
@@ -375,6 +391,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         bool focused = Raylib.IsWindowFocused();
         bool focusLost = wasFocused && !focused;
+        if (focused != wasFocused)
+            onScreen.Forget();
         wasFocused = focused;
 
         // Keys pressed this pass, in order, even those already let go again (a quick tap).
@@ -487,7 +505,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public void Present(in HostPass pass)
     {
         audio?.Update(pass.Seconds);
-        DrawFrame(pass.Card);
+        bool drawn = DrawFrame(pass.Card);
+        // Only back-to-back drawn frames tell how long the display holds one; a pass after a still one was
+        // timed by the window's own wait.
+        bool paced = drawn && lastPassDrawn;
+        lastPassDrawn = drawn;
         if (pass.FrameRan)
         {
             if (!firstFrameShown)
@@ -498,7 +520,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
                 log.Info($"{FirstFrameShownStep} {sinceStart:F0} ms after start");
                 log.Info($"start-up, ms each step took: {StartTimeline.Describe()}");
             }
-            else if (!options.Uncapped && pacer.AddFrame(pass.MeasuredSeconds) && pacer.LimiterNeeded)
+            else if (!options.Uncapped && paced && pacer.AddFrame(pass.MeasuredSeconds) && pacer.LimiterNeeded)
             {
                 Raylib.SetTargetFPS(60);
                 log.Info($"vsync does not hold frames at 1/60 s (they take {pacer.MedianSeconds * 1000:F1} ms); the frame limiter paces them at 60 per second");
@@ -506,6 +528,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         }
         windowMemory?.Follow();
         AfterFrame?.Invoke(this);
+        sincePresented.Restart();
     }
 
     public void Finish()
@@ -517,13 +540,20 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     // ---- drawing ----------------------------------------------------------------------------
 
-    private void DrawFrame(in AdCard card)
+    /// <summary>Draws the pass's frame; returns false when it would repeat the picture on screen and was left undrawn.</summary>
+    private bool DrawFrame(in AdCard card)
     {
         Vector2 render = RenderSize;
         Letterbox box = Letterbox.Fit(engine.CanvasSize, render);
         UpdateResolution(box.Height * PixelDensity());
 
         composer!.Compose(engine, AdvertLayer(card));
+        if (Still(render))
+        {
+            PrepareAhead();
+            WaitOutStillFrame();
+            return false;
+        }
         if (!firstFrameShown)
         {
             StartTimeline.Mark("frame one composed");
@@ -542,6 +572,34 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.BeginDrawing();
         Present(box);
         Raylib.EndDrawing();
+        onScreen.Remember(composer, engine.Sprites.Version, resolution);
+        shownRender = render;
+        sinceDrawn.Restart();
+        return true;
+    }
+
+    private Vector2 shownRender;
+
+    /// <summary>
+    /// True when the composed frame would paint exactly the picture already in the window (a paused game,
+    /// a menu at rest): drawing it again on a software renderer costs as much as a frame of play. An
+    /// uncapped window, which benchmarks draw flat out, draws every frame.
+    /// </summary>
+    private bool Still(Vector2 render) =>
+        firstFrameShown && !options.Uncapped && render == shownRender
+        && sinceDrawn.Elapsed.TotalSeconds < StillRefreshSeconds
+        && onScreen.Repeats(composer!, engine.Sprites.Version, resolution);
+
+    /// <summary>
+    /// A still frame takes the events a drawn one takes at its swap, then waits out the rest of a display
+    /// frame, so the game keeps its pace and a press is seen on the very next pass.
+    /// </summary>
+    private void WaitOutStillFrame()
+    {
+        Raylib.PollInputEvents();
+        double left = FramePacer.TargetSeconds - sincePresented.Elapsed.TotalSeconds;
+        if (left > 0)
+            Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     private bool revealed;

@@ -81,6 +81,12 @@ public sealed class ParticleEffect : Component
     /// <summary>Particles alive now; the first <see cref="LiveCount"/> entries of the pool.</summary>
     public int LiveCount { get; internal set; }
 
+    /// <summary>
+    /// Moves on whenever the live particles may look different (a step of time, a play, a clear, the
+    /// world's origin shifting), so a window can tell a still effect from a moving one.
+    /// </summary>
+    public int Version { get; private set; }
+
     /// <summary>The live particles, for drawing.</summary>
     public ReadOnlySpan<Particle> Live => Pool.AsSpan(0, LiveCount);
 
@@ -98,6 +104,7 @@ public sealed class ParticleEffect : Component
         EnsurePool();
         IsPlaying = true;
         emitting = true;
+        Version++;
         elapsed = 0f;
         emissionDebt = 0;
         lastOrigin = Owner.Position;
@@ -113,7 +120,11 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>Removes every live particle at once.</summary>
-    public void Clear() => LiveCount = 0;
+    public void Clear()
+    {
+        LiveCount = 0;
+        Version++;
+    }
 
     protected override void OnEnabled()
     {
@@ -152,6 +163,7 @@ public sealed class ParticleEffect : Component
     protected override void OnOriginShifted(Vector2 newOrigin)
     {
         lastOrigin -= newOrigin;
+        Version++;
         for (int i = 0; i < LiveCount; i++)
             Pool[i].Position -= newOrigin;
     }
@@ -160,6 +172,7 @@ public sealed class ParticleEffect : Component
     {
         if (dt <= 0f)
             return;
+        Version++;
         Vector2 origin = Owner.Position;
         Vector2 carried = SimulateInWorldSpace ? Vector2.Zero : origin - lastOrigin;
         lastOrigin = origin;
