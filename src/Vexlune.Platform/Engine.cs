@@ -75,14 +75,13 @@ public sealed class Engine : IDisposable
         Routines = new RoutineScheduler(this);
         Dispatcher = new MainLoopDispatcher(ex => Log.Error($"posted work failed: {ex}"));
         Scenes = new SceneDirector(this);
+        Tweens = new TweenRunner();
         if (withWorld)
         {
             physics = new PhysicsWorld(this);
             audio = new AudioSystem();
-        }
-        Tweens = new TweenRunner();
-        if (withWorld)
             CallAtEndOfEveryFrame(Notifications.EndFrame);
+        }
     }
 
     /// <summary>
@@ -124,9 +123,12 @@ public sealed class Engine : IDisposable
 
     public SceneDirector Scenes { get; }
 
-    public PhysicsWorld Physics => physics ?? throw new InvalidOperationException("a UI layer has no physics");
+    public PhysicsWorld Physics => physics ?? Missing<PhysicsWorld>("physics");
 
-    public AudioSystem Audio => audio ?? throw new InvalidOperationException("a UI layer has no sound");
+    public AudioSystem Audio => audio ?? Missing<AudioSystem>("sound");
+
+    // Thrown from a helper, so the getters stay small enough to be inlined.
+    private static T Missing<T>(string what) => throw new InvalidOperationException($"a UI layer has no {what}");
 
     public TweenRunner Tweens { get; }
 
