@@ -563,7 +563,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         if (!card.IsShowing)
             return null;
-        advertCard ??= new AdOverlay(engine.CanvasSize);
+        advertCard ??= new AdOverlay(engine.Services, engine.CanvasSize);
         advertCard.Update(in card);
         return advertCard.Stage;
     }

@@ -188,7 +188,8 @@ public static class GameRunner
     /// </summary>
     private static Begun Begin(GameSettings settings, int seed, RaylibHost? window, bool display)
     {
-        var engine = new Engine(EngineOptionsFor(settings, seed));
+        EngineOptions options = EngineOptionsFor(settings, seed);
+        var engine = new Engine(new GameServices(options), options);
         // Nobody reads the physics step's timings in a run of the game.
         engine.Physics.Counters.Measured = false;
         StartTimeline.Mark("engine built");
