@@ -28,6 +28,7 @@ public sealed class GameLog : IDisposable
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
     private Func<string, Stream>? openFile;
+    private string? linkSetAside;
     private long fileLength;
     private byte[] lineBytes = new byte[PendingBytesLimit * 2];
     private int lineLength;
@@ -89,11 +90,18 @@ public sealed class GameLog : IDisposable
     /// </summary>
     public bool OpenFile(string path)
     {
-        string? linkSetAside = null;
         bool opened = OpenFile(path, p => AppendOnlyFile.Open(p, out linkSetAside));
-        if (linkSetAside is not null)
-            Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {linkSetAside}");
+        ReportLinkSetAside(path);
         return opened;
+    }
+
+    // The file is opened again at each rotation, where a link may have been planted since.
+    private void ReportLinkSetAside(string path)
+    {
+        if (linkSetAside is not { } aside)
+            return;
+        linkSetAside = null;
+        Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {aside}");
     }
 
     /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
@@ -178,6 +186,7 @@ public sealed class GameLog : IDisposable
             ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
             return;
         }
+        ReportLinkSetAside(path);
         if (fileLength >= MaxFileBytes)
             return;
         Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
