@@ -434,7 +434,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public void Present(in HostPass pass)
     {
         audio?.Update(pass.Seconds);
-        DrawFrame(pass.Card);
+        DrawFrame(pass);
         if (pass.FrameRan)
         {
             if (!firstFrameShown)
@@ -464,13 +464,17 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     // ---- drawing ----------------------------------------------------------------------------
 
-    private void DrawFrame(in AdCard card)
+    private void DrawFrame(in HostPass pass)
     {
         Vector2 render = RenderSize;
         Letterbox box = Letterbox.Fit(engine.CanvasSize, render);
         UpdateResolution(box.Height * PixelDensity());
 
-        composer!.Compose(engine, AdvertLayer(card));
+        // A cover (a replay) is drawn instead of the game, with its own layer over it.
+        if (pass.Stage is { } stage)
+            composer!.Compose(stage, pass.Overlay);
+        else
+            composer!.Compose(engine, AdvertLayer(pass.Card));
         if (!firstFrameShown)
         {
             StartTimeline.Mark("frame one composed");

@@ -38,6 +38,7 @@ internal sealed partial class GameSceneBuilder
 
         BuildMainMenu();
         BuildButtonsPanel();
+        BuildWatchBest();
         BuildExitBox();
         BuildShareNotice();
 
