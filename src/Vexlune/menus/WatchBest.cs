@@ -23,7 +23,9 @@ public sealed class WatchBest : Component
     protected override void OnFrame()
     {
         BestRunShelf shelf = BestRunShelf.For(Engine);
-        Show(MenuButton, shelf.Exists);
+        // The main menu's panel stays up under the end menu, which has a control of its own.
+        bool ended = EndButton.Parent!.ActiveInHierarchy;
+        Show(MenuButton, shelf.Exists && !ended);
         Show(EndButton, shelf.Exists && Result.IsNewBest);
         Say(MenuWord, shelf.Problem);
         Say(EndWord, shelf.Problem);

@@ -27,13 +27,18 @@ internal sealed class ReplayOverlay : IDisposable
         SceneObject root = stage.CreateObject("ReplayCanvas");
         root.AddComponent<UiCanvas>();
 
-        SceneObject badge = kit.Panel("ReplayBadge", root, UiKit.Top, new Vector2(150, -68), new Vector2(210, 72), Palette.Hazard, 36f, outline: false);
-        kit.Label("Word", badge, UiKit.Centre, Vector2.Zero, new Vector2(200, 64), "● Replay", UiKit.BodySize, Palette.Text);
+        // Under the score, so the HUD of the run it plays stays as it was.
+        SceneObject badge = kit.Panel("ReplayBadge", root, UiKit.Top, new Vector2(0, -160), new Vector2(220, 64), Palette.Hazard, 32f, outline: false);
+        SceneObject dot = kit.Rect("Dot", badge, UiKit.Centre, new Vector2(-70, 0), new Vector2(22, 22));
+        UiImage light = dot.AddComponent<UiImage>();
+        light.Color = Palette.Text;
+        light.CornerRadius = 11f;
+        kit.Label("Word", badge, UiKit.Centre, new Vector2(18, 0), new Vector2(160, 60), "Replay", UiKit.BodySize, Palette.Text);
 
         SceneObject speed = kit.Panel("ReplaySpeed", root, UiKit.Bottom, new Vector2(0, 90), new Vector2(280, 84), Palette.ButtonFace, 42f);
         speedRect = speed.GetComponent<UiRect>()!;
         speedWord = kit.Label("Word", speed, UiKit.Centre, Vector2.Zero, new Vector2(270, 76), "", UiKit.BodySize, Palette.Accent);
-        kit.Label("Leave", root, UiKit.Bottom, new Vector2(0, 170), new Vector2(680, 50), "Tap, Esc or B to leave · ← → speed", UiKit.SmallSize, Palette.TextMuted);
+        kit.Label("Leave", root, UiKit.Bottom, new Vector2(0, 170), new Vector2(680, 50), "Tap, Esc or B to leave · arrows: speed", UiKit.SmallSize, Palette.TextMuted);
         Show(1);
     }
 

@@ -9,12 +9,12 @@ namespace Vexlune.Scenes;
 // The kept run's controls on the main menu and the end menu.
 internal sealed partial class GameSceneBuilder
 {
-    private static readonly Vector2 WatchBestSize = new(620, 88);
+    private static readonly Vector2 WatchBestSize = new(560, 80);
 
     private void BuildWatchBest()
     {
         var watch = uiRoot.AddComponent<WatchBest>();
-        (watch.MenuButton, watch.MenuWord) = WatchBestButton("WatchBestMenu", game.MainMenu_Panel, new Vector2(0, -205), watch);
+        (watch.MenuButton, watch.MenuWord) = WatchBestButton("WatchBestMenu", game.MainMenu_Panel, new Vector2(0, -222), watch);
         (watch.EndButton, watch.EndWord) = WatchBestButton("WatchBestEnd", game.EndMenu_Panel, new Vector2(0, -185), watch);
         watch.Result = uiRoot.GetComponent<RunResult>()!;
     }
