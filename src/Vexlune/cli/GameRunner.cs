@@ -248,6 +248,8 @@ public static class GameRunner
     {
         var observer = new RunObserver(loop.Engine);
         loop.AfterFrame += () => observer.FrameRan(loop.Frame - 1);
+        // A replay's controls show as the session's did: "Watch best" once it set a new best.
+        observer.NewBest += (_, _, _) => BestRunShelf.For(loop.Engine).Kept(null);
         return observer;
     }
 

@@ -23,9 +23,7 @@ public sealed class WatchBest : Component
     protected override void OnFrame()
     {
         BestRunShelf shelf = BestRunShelf.For(Engine);
-        // The main menu's panel stays up under the end menu, which has a control of its own.
-        bool ended = EndButton.Parent!.ActiveInHierarchy;
-        Show(MenuButton, shelf.Exists && !ended);
+        Show(MenuButton, shelf.Exists);
         Show(EndButton, shelf.Exists && Result.IsNewBest);
         Say(MenuWord, shelf.Problem);
         Say(EndWord, shelf.Problem);

@@ -26,12 +26,15 @@ internal sealed class ReplayStage : IDisposable
             Engine = new Engine(EngineOptionsFor(run));
             foreach ((string key, int value) in run.Prefs)
                 Engine.Prefs.SetInt(key, value);
-            BestRunShelf.Attach(Engine, BestRunShelf.Mirror(run.KeptAtStart));
+            BestRunShelf mirror = BestRunShelf.Mirror(run.KeptAtStart);
+            BestRunShelf.Attach(Engine, mirror);
             GameScenes.RegisterAll(Engine, probeUrl);
             Engine.Scenes.LoadNow(0);
             Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script });
             Observer = new RunObserver(Engine);
             Loop.AfterFrame += () => Observer.FrameRan(Loop.Frame - 1);
+            // As the session's shelf learnt of its new bests, so that its controls show as they did.
+            Observer.NewBest += (_, _, _) => mirror.Kept(null);
         }
         catch
         {

@@ -34,6 +34,9 @@ internal sealed class RunObserver(Engine engine)
     /// <summary>A run's end menu came up: the frame, the score and the catches.</summary>
     public event Action<long, int, int>? RunEnded;
 
+    /// <summary>A run's end menu came up and the run raised the best score (an assisted run keeps a best of its own, and never raises it).</summary>
+    public event Action<long, int, int>? NewBest;
+
     /// <summary>After frame <paramref name="frame"/> ran.</summary>
     public void FrameRan(long frame)
     {
@@ -57,6 +60,8 @@ internal sealed class RunObserver(Engine engine)
         {
             (LastScore, LastEndFrame) = (game.FinalScore, frame);
             RunEnded?.Invoke(frame, game.FinalScore, Catches);
+            if (engine.Prefs.GetInt(PreferenceKeys.HighScore) > BestBefore)
+                NewBest?.Invoke(frame, game.FinalScore, Catches);
         }
         endShown = end;
     }

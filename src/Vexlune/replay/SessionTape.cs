@@ -32,7 +32,7 @@ internal sealed class SessionTape : IDisposable
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.shelf = shelf ?? throw new ArgumentNullException(nameof(shelf));
         observer = new RunObserver(engine);
-        observer.RunEnded += OnRunEnded;
+        observer.NewBest += OnNewBest;
     }
 
     /// <summary>What the host loop hands every input and frame time to.</summary>
@@ -41,9 +41,9 @@ internal sealed class SessionTape : IDisposable
     /// <summary>After frame <paramref name="frame"/> ran.</summary>
     public void FrameRan(long frame) => observer?.FrameRan(frame);
 
-    private void OnRunEnded(long frame, int score, int catches)
+    private void OnNewBest(long frame, int score, int catches)
     {
-        if (observer is null || shelf is null || engine is null || score <= observer.BestBefore)
+        if (observer is null || shelf is null || engine is null)
             return;
         Recorder.Flush();
         BestRun run = facts with

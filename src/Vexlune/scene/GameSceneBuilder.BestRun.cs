@@ -14,7 +14,8 @@ internal sealed partial class GameSceneBuilder
     private void BuildWatchBest()
     {
         var watch = uiRoot.AddComponent<WatchBest>();
-        (watch.MenuButton, watch.MenuWord) = WatchBestButton("WatchBestMenu", game.MainMenu_Panel, new Vector2(0, -222), watch);
+        // Hung from the title, which leaves with the main menu when a run starts (the menu's panel stays up under it).
+        (watch.MenuButton, watch.MenuWord) = WatchBestButton("WatchBestMenu", game.game_title, new Vector2(0, -612), watch);
         (watch.EndButton, watch.EndWord) = WatchBestButton("WatchBestEnd", game.EndMenu_Panel, new Vector2(0, -185), watch);
         watch.Result = uiRoot.GetComponent<RunResult>()!;
     }

@@ -50,6 +50,7 @@ internal sealed partial class GameSceneBuilder
         leaveToMenu.LoadingPannel = loading;
 
         game.thankyouPanel = ThankYouPanel(uiRoot, "thankyouPanel");
+        BuildAssists();
 
         // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
         var dimmer = scrim.AddComponent<Scrim>();

@@ -25,4 +25,13 @@ internal static class PreferenceKeys
 
     /// <summary>Anything but 0: no interstitial is asked for at start-up.</summary>
     public const string Ads = "Ads";
+
+    /// <summary>How fast the game runs, in percent: 100 (unset), 85 or 70.</summary>
+    public const string GameSpeed = "GameSpeed";
+
+    /// <summary>0: a hold never fires by itself; 1 (unset): it fires after two seconds.</summary>
+    public const string AutoFire = "AutoFire";
+
+    /// <summary>The best score of the runs played with an assist that eases them (a slower speed, no automatic fire).</summary>
+    public const string AssistedHighScore = "AssistedHighScore";
 }

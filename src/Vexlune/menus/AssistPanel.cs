@@ -1,0 +1,62 @@
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+using Vexlune.Scenes;
+
+namespace Vexlune.Menus;
+
+/// <summary>
+/// The assist options, a dialog over the main menu or the pause card: each row a button that steps its
+/// option on and says where it stands, every change saved at once and in effect from the next frame.
+/// While it is up, the game under it takes no input (see <see cref="Play.Gamecontroller"/>); the back
+/// key closes it.
+/// </summary>
+public sealed class AssistPanel : Component
+{
+    public TextLabel SpeedWord = null!;
+    public TextLabel AutoFireWord = null!;
+
+    public bool IsOpen => Owner.ActiveInHierarchy;
+
+    public void Open()
+    {
+        Owner.SetActive(true);
+        Refresh();
+    }
+
+    public void Close() => Owner.SetActive(false);
+
+    /// <summary>Called by the game controller in each frame the panel is up, instead of its own work.</summary>
+    public void TakeFrame()
+    {
+        if (Input.BackPressed)
+            Close();
+    }
+
+    public void NextSpeed()
+    {
+        int at = Array.IndexOf(Assists.Speeds, Prefs.SpeedPercent());
+        Save(PreferenceKeys.GameSpeed, Assists.Speeds[(at + 1) % Assists.Speeds.Length]);
+    }
+
+    public void ToggleAutoFire() => Save(PreferenceKeys.AutoFire, Prefs.AutoFireIsOn() ? 0 : 1);
+
+    private void Save(string key, int value)
+    {
+        Prefs.SetInt(key, value);
+        Prefs.Save();
+        Refresh();
+    }
+
+    private void Refresh()
+    {
+        SpeedWord.Text = SpeedText(Prefs.SpeedPercent());
+        AutoFireWord.Text = Prefs.AutoFireIsOn() ? "Auto fire after 2 s: on" : "Auto fire after 2 s: off";
+    }
+
+    private static string SpeedText(int percent) => percent switch
+    {
+        100 => "Game speed: 100 %",
+        85 => "Game speed: 85 %",
+        _ => "Game speed: 70 %",
+    };
+}

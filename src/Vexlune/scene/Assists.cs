@@ -1,0 +1,27 @@
+using Vexlune.Platform.Storage;
+
+namespace Vexlune.Scenes;
+
+/// <summary>
+/// The assist options as the preferences hold them. Each is unset until the player changes it, and unset
+/// means the game as it always played; a value the game never writes reads as that default too.
+/// </summary>
+internal static class Assists
+{
+    /// <summary>The speeds offered, in percent, in the order the control steps through them.</summary>
+    public static readonly int[] Speeds = [100, 85, 70];
+
+    public static int SpeedPercent(this PreferenceStore prefs)
+    {
+        int value = prefs.GetInt(PreferenceKeys.GameSpeed, 100);
+        return Array.IndexOf(Speeds, value) >= 0 ? value : 100;
+    }
+
+    public static bool AutoFireIsOn(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.AutoFire, 1) != 0;
+
+    /// <summary>The options that make a run easier, and so keep its score apart from the best.</summary>
+    public static bool EaseRuns(this PreferenceStore prefs) => prefs.SpeedPercent() != 100 || !prefs.AutoFireIsOn();
+
+    /// <summary>The best this run's score counts towards.</summary>
+    public static string BestKey(bool assisted) => assisted ? PreferenceKeys.AssistedHighScore : PreferenceKeys.HighScore;
+}

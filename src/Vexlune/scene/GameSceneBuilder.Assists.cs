@@ -1,0 +1,57 @@
+using System.Numerics;
+using Vexlune.Menus;
+using Vexlune.Platform.Rendering;
+using Vexlune.Platform.Scene;
+using Vexlune.Platform.Ui;
+using Vexlune.Play;
+
+namespace Vexlune.Scenes;
+
+// The assist options: their dialog, the controls that open it, and the assisted best under the best score.
+internal sealed partial class GameSceneBuilder
+{
+    private static readonly Vector2 AssistRowSize = new(560, 88);
+
+    private void BuildAssists()
+    {
+        SceneObject box = kit.Fill("Assist_Panel", uiRoot);
+        box.GetComponent<UiRect>()!.BlocksPointer = true;
+        box.AddComponent<UiImage>().Color = Palette.Overlay;
+        // A press on the veil is taken, so it neither starts a run nor holds the ball.
+        box.AddComponent<UiButton>().Focusable = false;
+        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 560), Palette.Panel);
+        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 200), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
+        var panel = box.AddComponent<AssistPanel>();
+
+        UiButton speed = AssistRow("GameSpeed", card, 80, panel.NextSpeed, out panel.SpeedWord);
+        speed.FocusFirst = true;
+        AssistRow("AutoFire", card, -30, panel.ToggleAutoFire, out panel.AutoFireWord);
+        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -190), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
+        Click(done.Owner);
+        done.AddAction(panel.Close);
+        box.SetActive(false);
+        game.Assist_Panel = panel;
+
+        // On the main menu, at the top left (the title goes with the menu, so the control does too).
+        UiButton fromMenu = kit.WordButton("AssistsButton", game.game_title, UiKit.Centre, new Vector2(-230, 182), new Vector2(200, 80), "Assists", Palette.ButtonFace, Palette.Text);
+        Click(fromMenu.Owner);
+        fromMenu.AddAction(panel.Open);
+        SceneObject pauseCard = pausePanel.FindDescendant("Card")!;
+        UiButton fromPause = kit.WordButton("PauseAssists", pauseCard, UiKit.Centre, new Vector2(0, -272), new Vector2(300, 64), "Assists", Palette.ButtonFace, Palette.Text);
+        Click(fromPause.Owner);
+        fromPause.AddAction(panel.Open);
+
+        var inPlay = game.Owner.AddComponent<AssistsInPlay>();
+        // Beside the best score's badge, on the main menu and the end menu alike.
+        inPlay.AssistedBest = kit.Label("AssistedBest", game.exButton2, UiKit.Centre, new Vector2(268, 0), new Vector2(170, 70), ScoreTexts.AssistedBest + "0", UiKit.SmallSize - 6f, Palette.TextMuted);
+    }
+
+    private UiButton AssistRow(string name, SceneObject card, float y, Action press, out TextLabel word)
+    {
+        UiButton row = kit.WordButton(name, card, UiKit.Centre, new Vector2(0, y), AssistRowSize, "", Palette.ButtonFace, Palette.Text);
+        Click(row.Owner);
+        row.AddAction(press);
+        word = row.Owner.GetChild(row.Owner.Children.Count - 1).GetComponent<TextLabel>()!;
+        return row;
+    }
+}
