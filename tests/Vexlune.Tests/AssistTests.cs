@@ -79,6 +79,37 @@ public class AssistTests
     }
 
     [Fact]
+    public void The_comfort_options_change_the_looks_and_nothing_of_the_play()
+    {
+        (List<string> Log, int Score, int Catches) Play(Dictionary<string, int> prefs, Action<GameRig>? check = null)
+        {
+            using var rig = new GameRig(prefs, 9);
+            var bot = new Autoplayer(rig.Engine, 9) { FumbleChance = 0.2, GiveUpChance = 0.5 };
+            rig.Host.BeforeFrame += _ => bot.BeforeFrame();
+            rig.Frames(4000);
+            check?.Invoke(rig);
+            return ([.. rig.LogLines], rig.Game.FinalScore, bot.Stats.Catches);
+        }
+
+        var plain = Play(GameRig.Returning());
+        Dictionary<string, int> comfort = GameRig.Returning();
+        comfort["ReducedMotion"] = 1;
+        comfort["LargeText"] = 1;
+        var eased = Play(comfort, rig =>
+        {
+            var effects = new List<Vexlune.Platform.Rendering.ParticleEffect>();
+            rig.Engine.FindAll(effects);
+            Assert.NotEmpty(effects);
+            Assert.All(effects, e => Assert.Equal(3, e.ShownEvery));
+            Assert.False(rig.Game.EndMenu_Panel.FindDescendant("Burst")!.ActiveSelf);
+            Assert.Equal(1.2f, rig.Engine.TextScale);
+        });
+        Assert.True(plain.Catches > 10, $"{plain.Catches} catches");
+        Assert.Equal(plain.Log, eased.Log);
+        Assert.Equal((plain.Score, plain.Catches), (eased.Score, eased.Catches));
+    }
+
+    [Fact]
     public void The_panel_is_walked_by_keys_saves_each_change_and_holds_the_menu_still()
     {
         using var rig = new GameRig(GameRig.Returning());

@@ -14,6 +14,8 @@ public sealed class AssistPanel : Component
 {
     public TextLabel SpeedWord = null!;
     public TextLabel AutoFireWord = null!;
+    public TextLabel MotionWord = null!;
+    public TextLabel TextWord = null!;
 
     public bool IsOpen => Owner.ActiveInHierarchy;
 
@@ -40,6 +42,10 @@ public sealed class AssistPanel : Component
 
     public void ToggleAutoFire() => Save(PreferenceKeys.AutoFire, Prefs.AutoFireIsOn() ? 0 : 1);
 
+    public void ToggleMotion() => Save(PreferenceKeys.ReducedMotion, Prefs.ReducedMotion() ? 0 : 1);
+
+    public void ToggleText() => Save(PreferenceKeys.LargeText, Prefs.LargeText() ? 0 : 1);
+
     private void Save(string key, int value)
     {
         Prefs.SetInt(key, value);
@@ -51,6 +57,8 @@ public sealed class AssistPanel : Component
     {
         SpeedWord.Text = SpeedText(Prefs.SpeedPercent());
         AutoFireWord.Text = Prefs.AutoFireIsOn() ? "Auto fire after 2 s: on" : "Auto fire after 2 s: off";
+        MotionWord.Text = Prefs.ReducedMotion() ? "Reduced motion: on" : "Reduced motion: off";
+        TextWord.Text = Prefs.LargeText() ? "Larger text: on" : "Larger text: off";
     }
 
     private static string SpeedText(int percent) => percent switch

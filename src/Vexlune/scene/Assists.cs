@@ -19,6 +19,16 @@ internal static class Assists
 
     public static bool AutoFireIsOn(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.AutoFire, 1) != 0;
 
+    /// <summary>How much larger the texts are drawn with the larger-text option.</summary>
+    public const float LargeTextScale = 1.2f;
+
+    /// <summary>With reduced motion, one particle in this many is drawn.</summary>
+    public const int ReducedParticles = 3;
+
+    public static bool ReducedMotion(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.ReducedMotion) == 1;
+
+    public static bool LargeText(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.LargeText) == 1;
+
     /// <summary>The options that make a run easier, and so keep its score apart from the best.</summary>
     public static bool EaseRuns(this PreferenceStore prefs) => prefs.SpeedPercent() != 100 || !prefs.AutoFireIsOn();
 

@@ -19,14 +19,16 @@ internal sealed partial class GameSceneBuilder
         box.AddComponent<UiImage>().Color = Palette.Overlay;
         // A press on the veil is taken, so it neither starts a run nor holds the ball.
         box.AddComponent<UiButton>().Focusable = false;
-        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 560), Palette.Panel);
-        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 200), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
+        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 780), Palette.Panel);
+        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 310), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
         var panel = box.AddComponent<AssistPanel>();
 
-        UiButton speed = AssistRow("GameSpeed", card, 80, panel.NextSpeed, out panel.SpeedWord);
+        UiButton speed = AssistRow("GameSpeed", card, 190, panel.NextSpeed, out panel.SpeedWord);
         speed.FocusFirst = true;
-        AssistRow("AutoFire", card, -30, panel.ToggleAutoFire, out panel.AutoFireWord);
-        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -190), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
+        AssistRow("AutoFire", card, 85, panel.ToggleAutoFire, out panel.AutoFireWord);
+        AssistRow("ReducedMotion", card, -20, panel.ToggleMotion, out panel.MotionWord);
+        AssistRow("LargeText", card, -125, panel.ToggleText, out panel.TextWord);
+        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -280), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
         Click(done.Owner);
         done.AddAction(panel.Close);
         box.SetActive(false);
@@ -42,6 +44,7 @@ internal sealed partial class GameSceneBuilder
         fromPause.AddAction(panel.Open);
 
         var inPlay = game.Owner.AddComponent<AssistsInPlay>();
+        inPlay.Sparks = game.EndMenu_Panel.FindDescendant("Burst")!;
         // Beside the best score's badge, on the main menu and the end menu alike.
         inPlay.AssistedBest = kit.Label("AssistedBest", game.exButton2, UiKit.Centre, new Vector2(268, 0), new Vector2(170, 70), ScoreTexts.AssistedBest + "0", UiKit.SmallSize - 6f, Palette.TextMuted);
     }

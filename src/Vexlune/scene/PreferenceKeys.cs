@@ -32,6 +32,12 @@ internal static class PreferenceKeys
     /// <summary>0: a hold never fires by itself; 1 (unset): it fires after two seconds.</summary>
     public const string AutoFire = "AutoFire";
 
+    /// <summary>1: fewer particles and no bursts of sparks; 0 (unset): the game's full motion.</summary>
+    public const string ReducedMotion = "ReducedMotion";
+
+    /// <summary>1: the HUD's and the menus' texts drawn larger; 0 (unset): at their own size.</summary>
+    public const string LargeText = "LargeText";
+
     /// <summary>The best score of the runs played with an assist that eases them (a slower speed, no automatic fire).</summary>
     public const string AssistedHighScore = "AssistedHighScore";
 }
