@@ -95,6 +95,7 @@ public class AssistTests
         Dictionary<string, int> comfort = GameRig.Returning();
         comfort["ReducedMotion"] = 1;
         comfort["LargeText"] = 1;
+        comfort["SafeColours"] = 1;
         var eased = Play(comfort, rig =>
         {
             var effects = new List<Vexlune.Platform.Rendering.ParticleEffect>();
@@ -103,6 +104,10 @@ public class AssistTests
             Assert.All(effects, e => Assert.Equal(3, e.ShownEvery));
             Assert.False(rig.Game.EndMenu_Panel.FindDescendant("Burst")!.ActiveSelf);
             Assert.Equal(1.2f, rig.Engine.TextScale);
+            var looks = new List<Vexlune.Platform.Rendering.SpriteVisual>();
+            rig.Engine.FindAll(looks);
+            Assert.DoesNotContain(looks, l => ReferenceEquals(l.Sprite, Vexlune.Scenes.Looks.CircleNormal(1)));
+            Assert.Contains(looks, l => ReferenceEquals(l.Sprite, Vexlune.Scenes.Looks.CircleSafe));
         });
         Assert.True(plain.Catches > 10, $"{plain.Catches} catches");
         Assert.Equal(plain.Log, eased.Log);

@@ -16,6 +16,7 @@ public sealed class AssistPanel : Component
     public TextLabel AutoFireWord = null!;
     public TextLabel MotionWord = null!;
     public TextLabel TextWord = null!;
+    public TextLabel ColourWord = null!;
 
     public bool IsOpen => Owner.ActiveInHierarchy;
 
@@ -44,6 +45,8 @@ public sealed class AssistPanel : Component
 
     public void ToggleMotion() => Save(PreferenceKeys.ReducedMotion, Prefs.ReducedMotion() ? 0 : 1);
 
+    public void ToggleColours() => Save(PreferenceKeys.SafeColours, Prefs.SafeColours() ? 0 : 1);
+
     public void ToggleText() => Save(PreferenceKeys.LargeText, Prefs.LargeText() ? 0 : 1);
 
     private void Save(string key, int value)
@@ -59,6 +62,7 @@ public sealed class AssistPanel : Component
         AutoFireWord.Text = Prefs.AutoFireIsOn() ? "Auto fire after 2 s: on" : "Auto fire after 2 s: off";
         MotionWord.Text = Prefs.ReducedMotion() ? "Reduced motion: on" : "Reduced motion: off";
         TextWord.Text = Prefs.LargeText() ? "Larger text: on" : "Larger text: off";
+        ColourWord.Text = Prefs.SafeColours() ? "Colour-blind palette: on" : "Colour-blind palette: off";
     }
 
     private static string SpeedText(int percent) => percent switch

@@ -18,6 +18,7 @@ public sealed class AssistsInPlay : Component
     public SceneObject Sparks = null!;
 
     private readonly List<ParticleEffect> particles = [];
+    private bool safeShown;
     private int shownBest = -1;
     private bool? reduced;
 
@@ -38,6 +39,9 @@ public sealed class AssistsInPlay : Component
                 effect.ShownEvery = less ? Assists.ReducedParticles : 1;
             Sparks.SetActive(!less);
         }
+        bool safe = Prefs.SafeColours();
+        if (safe || safeShown)
+            Recolour(safe);
         if (Gamecontroller.Instance is { gameRunning: true } && Prefs.EaseRuns())
             RunAssisted = true;
         int best = Prefs.GetInt(PreferenceKeys.AssistedHighScore);
@@ -46,5 +50,32 @@ public sealed class AssistsInPlay : Component
         shownBest = best;
         AssistedBest.Owner.SetActive(best > 0);
         AssistedBest.SetNumber(ScoreTexts.AssistedBest, best);
+    }
+
+    /// <summary>
+    /// Puts the colour-blind palette's ring on every circle of the course drawn with the green one (or
+    /// back): every frame while it is on, as the course clones new circles in the game's own colours.
+    /// </summary>
+    private void Recolour(bool safe)
+    {
+        safeShown = safe;
+        if (Gamecontroller.Instance is not { } game)
+            return;
+        Sprite from = safe ? Looks.CircleNormal(1) : Looks.CircleSafe;
+        Sprite to = safe ? Looks.CircleSafe : Looks.CircleNormal(1);
+        Recolour(game.Circles_List, from, to);
+        Recolour(game.PoolOfType_1Circles, from, to);
+        Recolour(game.PoolOfType_2Circles, from, to);
+    }
+
+    private static void Recolour(List<SceneObject>? circles, Sprite from, Sprite to)
+    {
+        if (circles is null)
+            return;
+        foreach (SceneObject circle in circles)
+        {
+            if (circle.IsAlive() && circle.GetComponent<SpriteVisual>() is { } look && ReferenceEquals(look.Sprite, from))
+                look.Sprite = to;
+        }
     }
 }

@@ -27,6 +27,8 @@ internal static class Assists
 
     public static bool ReducedMotion(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.ReducedMotion) == 1;
 
+    public static bool SafeColours(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.SafeColours) == 1;
+
     public static bool LargeText(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.LargeText) == 1;
 
     /// <summary>The options that make a run easier, and so keep its score apart from the best.</summary>

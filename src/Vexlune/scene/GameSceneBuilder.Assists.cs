@@ -10,7 +10,7 @@ namespace Vexlune.Scenes;
 // The assist options: their dialog, the controls that open it, and the assisted best under the best score.
 internal sealed partial class GameSceneBuilder
 {
-    private static readonly Vector2 AssistRowSize = new(560, 88);
+    private static readonly Vector2 AssistRowSize = new(560, 86);
 
     private void BuildAssists()
     {
@@ -19,16 +19,17 @@ internal sealed partial class GameSceneBuilder
         box.AddComponent<UiImage>().Color = Palette.Overlay;
         // A press on the veil is taken, so it neither starts a run nor holds the ball.
         box.AddComponent<UiButton>().Focusable = false;
-        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 780), Palette.Panel);
-        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 310), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
+        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 880), Palette.Panel);
+        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 365), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
         var panel = box.AddComponent<AssistPanel>();
 
-        UiButton speed = AssistRow("GameSpeed", card, 190, panel.NextSpeed, out panel.SpeedWord);
+        UiButton speed = AssistRow("GameSpeed", card, 250, panel.NextSpeed, out panel.SpeedWord);
         speed.FocusFirst = true;
-        AssistRow("AutoFire", card, 85, panel.ToggleAutoFire, out panel.AutoFireWord);
-        AssistRow("ReducedMotion", card, -20, panel.ToggleMotion, out panel.MotionWord);
-        AssistRow("LargeText", card, -125, panel.ToggleText, out panel.TextWord);
-        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -280), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
+        AssistRow("AutoFire", card, 150, panel.ToggleAutoFire, out panel.AutoFireWord);
+        AssistRow("ReducedMotion", card, 50, panel.ToggleMotion, out panel.MotionWord);
+        AssistRow("SafeColours", card, -50, panel.ToggleColours, out panel.ColourWord);
+        AssistRow("LargeText", card, -150, panel.ToggleText, out panel.TextWord);
+        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -320), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
         Click(done.Owner);
         done.AddAction(panel.Close);
         box.SetActive(false);

@@ -15,6 +15,11 @@ internal static class Looks
 
     public static Sprite CircleNormal(int type) => Normal[type] ??= Ring($"circle-type{type}", type, TypeColour(type, blue: false));
 
+    /// <summary>The easy (green) ring in the colour-blind palette; the other rings' colours are told apart from the hazards' red as they are.</summary>
+    public static Sprite CircleSafe => circleSafe ??= Ring("circle-type1-safe", 1, Palette.Type1Safe);
+
+    private static Sprite? circleSafe;
+
     public static Sprite CircleBlue(int type) => Blue[type] ??= Ring($"circle-type{type}-blue", type, TypeColour(type, blue: true));
 
     public static Rgba TypeColour(int type, bool blue) => (type, blue) switch

@@ -13,6 +13,8 @@ internal static class Palette
     public static readonly Rgba Type2 = Rgba.Hex("#FFC53D");
     public static readonly Rgba Type3 = Rgba.Hex("#FF8A4C");
     public static readonly Rgba Type4 = Rgba.Hex("#E45BC9");
+    /// <summary>The easy ring in the colour-blind palette: cyan, which red–green colour blindness keeps apart from the hazards' red.</summary>
+    public static readonly Rgba Type1Safe = Rgba.Hex("#26C6DA");
     public static readonly Rgba Type1Blue = Rgba.Hex("#7DD3FF");
     public static readonly Rgba Type2Blue = Rgba.Hex("#52A8FF");
     public static readonly Rgba Type3Blue = Rgba.Hex("#4A7DFF");

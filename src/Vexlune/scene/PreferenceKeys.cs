@@ -35,6 +35,9 @@ internal static class PreferenceKeys
     /// <summary>1: fewer particles and no bursts of sparks; 0 (unset): the game's full motion.</summary>
     public const string ReducedMotion = "ReducedMotion";
 
+    /// <summary>1: the colour-blind palette (the green rings drawn cyan, apart from the red hazards); 0 (unset): the game's own.</summary>
+    public const string SafeColours = "SafeColours";
+
     /// <summary>1: the HUD's and the menus' texts drawn larger; 0 (unset): at their own size.</summary>
     public const string LargeText = "LargeText";
 
