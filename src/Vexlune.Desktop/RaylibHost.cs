@@ -39,6 +39,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly Engine? given;
     private Engine? attached;
     private RaylibGamepads? pads;
+    private readonly OneSwitchInput oneSwitch = new();
     private RaylibFont? font;
     private FrameComposer? composer;
     private CanvasPainter? painter;
@@ -323,6 +324,14 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         bool focused = Raylib.IsWindowFocused();
         bool focusLost = wasFocused && !focused;
         wasFocused = focused;
+
+        if (live && engine.Ui.OneSwitch)
+        {
+            bool tapped = OneSwitchInput.DrainKeys(Raylib.ToggleBorderlessWindowed) | OneSwitchInput.DrainClicks(edgeHook);
+            oneSwitch.Gather(pointer, engine.Ui.Focus, focused, tapped);
+            pads!.Update(pointer, live: false);
+            return;
+        }
 
         // Keys pressed this pass, in order, even those already let go again (a quick tap).
         bool spaceTapped = false, enterTapped = false;

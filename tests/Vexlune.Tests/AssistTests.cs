@@ -115,6 +115,36 @@ public class AssistTests
     }
 
     [Fact]
+    public void In_one_switch_play_the_ring_scans_the_menu_every_second_and_rests_during_play()
+    {
+        Dictionary<string, int> prefs = GameRig.Returning();
+        prefs["OneSwitch"] = 1;
+        using var rig = new GameRig(prefs);
+        rig.Frames(2);
+        Assert.True(rig.Engine.Ui.OneSwitch);
+        Assert.False(rig.Engine.Ui.Focus.Shown);
+        rig.Seconds(1.05);
+        Assert.Equal("SoundButton", rig.Engine.Ui.Focus.Current?.Owner.Name);
+        var stops = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            rig.Seconds(1);
+            stops.Add(rig.Engine.Ui.Focus.Current?.Owner.Name);
+        }
+        // Through the menu's buttons, then off them all (where the one button presses the field), and round again.
+        Assert.Contains("AssistsButton", stops);
+        Assert.Contains(null, stops);
+        Assert.Equal("SoundButton", stops[stops.IndexOf(null) + 1]);
+
+        // While the ring is off the buttons the one button starts a run, and during play the ring rests.
+        Assert.True(rig.Until(() => !rig.Engine.Ui.Focus.Shown, 8));
+        rig.Tap();
+        Assert.True(rig.Until(() => rig.Game.gameRunning, 1));
+        rig.Seconds(3);
+        Assert.False(rig.Engine.Ui.Focus.Shown);
+    }
+
+    [Fact]
     public void The_panel_is_walked_by_keys_saves_each_change_and_holds_the_menu_still()
     {
         using var rig = new GameRig(GameRig.Returning());

@@ -17,6 +17,7 @@ public sealed class AssistPanel : Component
     public TextLabel MotionWord = null!;
     public TextLabel TextWord = null!;
     public TextLabel ColourWord = null!;
+    public TextLabel SwitchWord = null!;
 
     public bool IsOpen => Owner.ActiveInHierarchy;
 
@@ -45,6 +46,8 @@ public sealed class AssistPanel : Component
 
     public void ToggleMotion() => Save(PreferenceKeys.ReducedMotion, Prefs.ReducedMotion() ? 0 : 1);
 
+    public void ToggleOneSwitch() => Save(PreferenceKeys.OneSwitch, Prefs.OneSwitch() ? 0 : 1);
+
     public void ToggleColours() => Save(PreferenceKeys.SafeColours, Prefs.SafeColours() ? 0 : 1);
 
     public void ToggleText() => Save(PreferenceKeys.LargeText, Prefs.LargeText() ? 0 : 1);
@@ -62,6 +65,7 @@ public sealed class AssistPanel : Component
         AutoFireWord.Text = Prefs.AutoFireIsOn() ? "Auto fire after 2 s: on" : "Auto fire after 2 s: off";
         MotionWord.Text = Prefs.ReducedMotion() ? "Reduced motion: on" : "Reduced motion: off";
         TextWord.Text = Prefs.LargeText() ? "Larger text: on" : "Larger text: off";
+        SwitchWord.Text = Prefs.OneSwitch() ? "One-switch play: on" : "One-switch play: off";
         ColourWord.Text = Prefs.SafeColours() ? "Colour-blind palette: on" : "Colour-blind palette: off";
     }
 

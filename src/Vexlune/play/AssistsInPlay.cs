@@ -17,7 +17,13 @@ public sealed class AssistsInPlay : Component
     /// <summary>The sparks of the end menu's "New best!", left out with reduced motion.</summary>
     public SceneObject Sparks = null!;
 
+    /// <summary>The dialogs and panels over which the focus ring scans in one-switch play (besides the menus themselves).</summary>
+    public SceneObject[] Dialogs = [];
+
     private readonly List<ParticleEffect> particles = [];
+    private float scanned;
+    private bool stepped;
+    private Platform.Ui.UiButton? cycleFirst;
     private bool safeShown;
     private int shownBest = -1;
     private bool? reduced;
@@ -31,6 +37,7 @@ public sealed class AssistsInPlay : Component
     {
         Clock.Pace = Prefs.SpeedPercent() / 100f;
         Engine.TextScale = Prefs.LargeText() ? Assists.LargeTextScale : 1f;
+        Scan();
         bool less = Prefs.ReducedMotion();
         if (less != reduced)
         {
@@ -50,6 +57,63 @@ public sealed class AssistsInPlay : Component
         shownBest = best;
         AssistedBest.Owner.SetActive(best > 0);
         AssistedBest.SetNumber(ScoreTexts.AssistedBest, best);
+    }
+
+    /// <summary>
+    /// One-switch play's scan: over the menus and dialogs the focus ring steps on by itself every
+    /// <see cref="Assists.ScanStep"/> seconds, through each button and then off them all (where the one
+    /// button presses the field: starts a run, plays again); during play it rests.
+    /// </summary>
+    private void Scan()
+    {
+        bool on = Prefs.OneSwitch();
+        Ui.OneSwitch = on;
+        if (!on || !Scanning())
+        {
+            scanned = 0f;
+            stepped = false;
+            cycleFirst = null;
+            return;
+        }
+        if (stepped)
+            CloseCycle();
+        scanned += Clock.UnscaledFrameTime;
+        if (scanned < Assists.ScanStep)
+            return;
+        scanned -= Assists.ScanStep;
+        Ui.Navigation.Enqueue(Platform.Input.InputAction.FocusNext);
+        stepped = true;
+    }
+
+    /// <summary>
+    /// After a step: the ring wraps round to the first button of its round, so there it steps off the
+    /// buttons instead, before the frame is drawn; the next step starts a new round.
+    /// </summary>
+    private void CloseCycle()
+    {
+        stepped = false;
+        Platform.Ui.UiButton? now = Ui.Focus.Current;
+        if (now is null || cycleFirst is null || !cycleFirst.IsActiveAndEnabled)
+        {
+            cycleFirst = now;
+            return;
+        }
+        if (!ReferenceEquals(now, cycleFirst))
+            return;
+        Ui.Focus.Hide();
+        cycleFirst = null;
+    }
+
+    private bool Scanning()
+    {
+        if (Gamecontroller.Instance is not { } game || !game.gameRunning)
+            return true;
+        foreach (SceneObject dialog in Dialogs)
+        {
+            if (dialog.ActiveInHierarchy)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>

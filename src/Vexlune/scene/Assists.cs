@@ -29,6 +29,11 @@ internal static class Assists
 
     public static bool SafeColours(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.SafeColours) == 1;
 
+    public static bool OneSwitch(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.OneSwitch) == 1;
+
+    /// <summary>Seconds the focus ring rests on each stop of a scan.</summary>
+    public const float ScanStep = 1f;
+
     public static bool LargeText(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.LargeText) == 1;
 
     /// <summary>The options that make a run easier, and so keep its score apart from the best.</summary>

@@ -19,17 +19,18 @@ internal sealed partial class GameSceneBuilder
         box.AddComponent<UiImage>().Color = Palette.Overlay;
         // A press on the veil is taken, so it neither starts a run nor holds the ball.
         box.AddComponent<UiButton>().Focusable = false;
-        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 880), Palette.Panel);
-        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 365), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
+        SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 980), Palette.Panel);
+        kit.Label("Title", card, UiKit.Centre, new Vector2(0, 420), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
         var panel = box.AddComponent<AssistPanel>();
 
-        UiButton speed = AssistRow("GameSpeed", card, 250, panel.NextSpeed, out panel.SpeedWord);
+        UiButton speed = AssistRow("GameSpeed", card, 310, panel.NextSpeed, out panel.SpeedWord);
         speed.FocusFirst = true;
-        AssistRow("AutoFire", card, 150, panel.ToggleAutoFire, out panel.AutoFireWord);
-        AssistRow("ReducedMotion", card, 50, panel.ToggleMotion, out panel.MotionWord);
-        AssistRow("SafeColours", card, -50, panel.ToggleColours, out panel.ColourWord);
-        AssistRow("LargeText", card, -150, panel.ToggleText, out panel.TextWord);
-        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -320), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
+        AssistRow("AutoFire", card, 210, panel.ToggleAutoFire, out panel.AutoFireWord);
+        AssistRow("OneSwitch", card, 110, panel.ToggleOneSwitch, out panel.SwitchWord);
+        AssistRow("ReducedMotion", card, 10, panel.ToggleMotion, out panel.MotionWord);
+        AssistRow("SafeColours", card, -90, panel.ToggleColours, out panel.ColourWord);
+        AssistRow("LargeText", card, -190, panel.ToggleText, out panel.TextWord);
+        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -360), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
         Click(done.Owner);
         done.AddAction(panel.Close);
         box.SetActive(false);
@@ -46,6 +47,7 @@ internal sealed partial class GameSceneBuilder
 
         var inPlay = game.Owner.AddComponent<AssistsInPlay>();
         inPlay.Sparks = game.EndMenu_Panel.FindDescendant("Burst")!;
+        inPlay.Dialogs = [box, pausePanel, game.Continue_Panel, game.EndMenu_Panel, game.Exit_Box, ball.RewardedVideoAdsPanel];
         // Beside the best score's badge, on the main menu and the end menu alike.
         inPlay.AssistedBest = kit.Label("AssistedBest", game.exButton2, UiKit.Centre, new Vector2(268, 0), new Vector2(170, 70), ScoreTexts.AssistedBest + "0", UiKit.SmallSize - 6f, Palette.TextMuted);
     }

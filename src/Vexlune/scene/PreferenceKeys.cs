@@ -38,6 +38,9 @@ internal static class PreferenceKeys
     /// <summary>1: the colour-blind palette (the green rings drawn cyan, apart from the red hazards); 0 (unset): the game's own.</summary>
     public const string SafeColours = "SafeColours";
 
+    /// <summary>1: one-switch play (every key and button is the one button, the menus scanned); 0 (unset): off.</summary>
+    public const string OneSwitch = "OneSwitch";
+
     /// <summary>1: the HUD's and the menus' texts drawn larger; 0 (unset): at their own size.</summary>
     public const string LargeText = "LargeText";
 
