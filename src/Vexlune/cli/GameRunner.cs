@@ -9,6 +9,7 @@ using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Services.ServicesCheck;
 using Vexlune.Platform.Storage;
+using Vexlune.Record;
 using Vexlune.Replay;
 using Vexlune.Scenes;
 
@@ -217,8 +218,12 @@ public static class GameRunner
                 loop.BeforeFrame += bot.BeforeFrame;
             }
             KeepBestRuns(loop, start.Tape, start.Shelf);
+            PlayTally? tally = PlayTally.For(engine);
+            if (tally is not null)
+                loop.AfterFrame += () => tally.FrameRan(engine.Clock.UnscaledFrameTime);
             RunObserver? replayed = replay is null ? null : Follow(loop);
             int code = Guarded(engine, loop.Run);
+            tally?.Save();
             ReportAutoplay(engine, start.Bot);
             return replayed is null ? code : ReportReplay(engine, replayed, replay!, kept, code);
         }
@@ -309,6 +314,7 @@ public static class GameRunner
                 BestRunShelf.Attach(engine, shelf);
                 tape = new SessionTape(SessionTape.FactsOf(engine, options, shelf.Exists), engine.CanvasSize);
                 tape.Follow(engine, shelf);
+                PlayTally.Attach(engine, new PlayTally(engine, engine.StateFolder?.Writable));
             }
             if (!display)
                 return new Begun(engine, bot, script, recorder, Failed: true) { Tape = tape };

@@ -10,7 +10,7 @@ namespace Vexlune.Menus;
 /// While it is up, the game under it takes no input (see <see cref="Play.Gamecontroller"/>); the back
 /// key closes it.
 /// </summary>
-public sealed class AssistPanel : Component
+public sealed class AssistPanel : MenuDialog
 {
     public TextLabel SpeedWord = null!;
     public TextLabel AutoFireWord = null!;
@@ -18,23 +18,6 @@ public sealed class AssistPanel : Component
     public TextLabel TextWord = null!;
     public TextLabel ColourWord = null!;
     public TextLabel SwitchWord = null!;
-
-    public bool IsOpen => Owner.ActiveInHierarchy;
-
-    public void Open()
-    {
-        Owner.SetActive(true);
-        Refresh();
-    }
-
-    public void Close() => Owner.SetActive(false);
-
-    /// <summary>Called by the game controller in each frame the panel is up, instead of its own work.</summary>
-    public void TakeFrame()
-    {
-        if (Input.BackPressed)
-            Close();
-    }
 
     public void NextSpeed()
     {
@@ -59,7 +42,7 @@ public sealed class AssistPanel : Component
         Refresh();
     }
 
-    private void Refresh()
+    protected override void Refresh()
     {
         SpeedWord.Text = SpeedText(Prefs.SpeedPercent());
         AutoFireWord.Text = Prefs.AutoFireIsOn() ? "Auto fire after 2 s: on" : "Auto fire after 2 s: off";

@@ -93,6 +93,7 @@ public sealed class Gamecontroller : Component
     public bool ShowTutorial;
     public SceneObject thankyouPanel;
     public AssistPanel? Assist_Panel;
+    public MenuDialog[] Dialogs = [];
 
     // Wired by the scene like the rest, but nothing in the controller reads them.
     public SceneObject Background_Music;
@@ -165,11 +166,14 @@ public sealed class Gamecontroller : Component
 
     protected override void OnFrame()
     {
-        // The assist options' dialog holds the input while it is up; the game under it waits.
-        if (Assist_Panel is { IsOpen: true } assists)
+        // A menu dialog holds the input while it is up; the game under it waits.
+        foreach (MenuDialog dialog in Dialogs)
         {
-            assists.TakeFrame();
-            return;
+            if (dialog.IsOpen)
+            {
+                dialog.TakeFrame();
+                return;
+            }
         }
         Player ball = Player.Instance!;
         if (Input.BackPressed && !gameRunning)

@@ -35,6 +35,7 @@ internal sealed partial class GameSceneBuilder
         done.AddAction(panel.Close);
         box.SetActive(false);
         game.Assist_Panel = panel;
+        game.Dialogs = [.. game.Dialogs, panel];
 
         // On the main menu, at the top left (the title goes with the menu, so the control does too).
         UiButton fromMenu = kit.WordButton("AssistsButton", game.game_title, UiKit.Centre, new Vector2(-230, 182), new Vector2(200, 80), "Assists", Palette.ButtonFace, Palette.Text);

@@ -51,6 +51,7 @@ internal sealed partial class GameSceneBuilder
 
         game.thankyouPanel = ThankYouPanel(uiRoot, "thankyouPanel");
         BuildAssists();
+        BuildYourPlay();
 
         // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
         var dimmer = scrim.AddComponent<Scrim>();
