@@ -14,11 +14,7 @@ internal sealed partial class GameSceneBuilder
 
     private void BuildAssists()
     {
-        SceneObject box = kit.Fill("Assist_Panel", uiRoot);
-        box.GetComponent<UiRect>()!.BlocksPointer = true;
-        box.AddComponent<UiImage>().Color = Palette.Overlay;
-        // A press on the veil is taken, so it neither starts a run nor holds the ball.
-        box.AddComponent<UiButton>().Focusable = false;
+        SceneObject box = DialogBox("Assist_Panel");
         SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(620, 980), Palette.Panel);
         kit.Label("Title", card, UiKit.Centre, new Vector2(0, 420), new Vector2(560, 80), "Assists", UiKit.HeadingSize, Palette.Text);
         var panel = box.AddComponent<AssistPanel>();
@@ -51,6 +47,17 @@ internal sealed partial class GameSceneBuilder
         inPlay.Dialogs = [box, pausePanel, game.Continue_Panel, game.EndMenu_Panel, game.Exit_Box, ball.RewardedVideoAdsPanel];
         // Beside the best score's badge, on the main menu and the end menu alike.
         inPlay.AssistedBest = kit.Label("AssistedBest", game.exButton2, UiKit.Centre, new Vector2(268, 0), new Vector2(170, 70), ScoreTexts.AssistedBest + "0", UiKit.SmallSize - 6f, Palette.TextMuted);
+    }
+
+    /// <summary>A menu dialog's veil over the whole screen, drawn over every other panel.</summary>
+    private SceneObject DialogBox(string name)
+    {
+        SceneObject box = kit.Fill(name, uiRoot);
+        box.GetComponent<UiRect>()!.BlocksPointer = true;
+        box.AddComponent<UiImage>().Color = Palette.Overlay;
+        // A press on the veil is taken, so it neither starts a run nor holds the ball.
+        box.AddComponent<UiButton>().Focusable = false;
+        return box;
     }
 
     private UiButton AssistRow(string name, SceneObject card, float y, Action press, out TextLabel word)

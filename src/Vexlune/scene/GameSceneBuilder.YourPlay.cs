@@ -15,10 +15,7 @@ internal sealed partial class GameSceneBuilder
 
     private void BuildYourPlay()
     {
-        SceneObject box = kit.Fill("YourPlay_Panel", uiRoot);
-        box.GetComponent<UiRect>()!.BlocksPointer = true;
-        box.AddComponent<UiImage>().Color = Palette.Overlay;
-        box.AddComponent<UiButton>().Focusable = false; // a press on the veil is taken, as on the assists'
+        SceneObject box = DialogBox("YourPlay_Panel");
         SceneObject card = kit.Panel("Card", box, UiKit.Centre, Vector2.Zero, new Vector2(640, 900), Palette.Panel);
         kit.Label("Title", card, UiKit.Centre, new Vector2(0, 385), new Vector2(560, 80), "Your play", UiKit.HeadingSize, Palette.Text);
         var panel = box.AddComponent<YourPlayPanel>();
@@ -56,8 +53,8 @@ internal sealed partial class GameSceneBuilder
         AssistsInPlay scan = game.Owner.GetComponent<AssistsInPlay>()!;
         scan.Dialogs = [.. scan.Dialogs, box];
 
-        // Under "Tap to start", hung from the title so that it leaves with the main menu.
-        UiButton open = kit.WordButton("YourPlayButton", game.game_title, UiKit.Centre, new Vector2(0, -800), new Vector2(260, 64), "Your play", Palette.ButtonFace, Palette.Text);
+        // At the top, beside "Assists", hung from the title so that it leaves with the main menu.
+        UiButton open = kit.WordButton("YourPlayButton", game.game_title, UiKit.Centre, new Vector2(-10, 182), new Vector2(200, 80), "Your play", Palette.ButtonFace, Palette.Text);
         Click(open.Owner);
         open.AddAction(panel.Open);
     }
