@@ -196,7 +196,7 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
     {
         Texture2D disc = textures.Disc;
         ReadOnlySpan<Particle> live = c.Particles!.Live;
-        int every = Math.Max(1, c.Particles.ShownEvery);
+        int every = Math.Max(1, c.Particles.Owner.Engine.ParticlesShownEvery);
         for (int i = 0; i < live.Length; i += every)
         {
             ref readonly Particle p = ref live[i];

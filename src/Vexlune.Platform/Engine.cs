@@ -103,6 +103,12 @@ public sealed class Engine : IDisposable
     public float TextScale { get; set; } = 1f;
 
     /// <summary>
+    /// One live particle in this many is drawn: fewer particles on screen for a player who wants less
+    /// motion, while every effect lives, and draws on the random, exactly as it would; 1 draws them all.
+    /// </summary>
+    public int ParticlesShownEvery { get; set; } = 1;
+
+    /// <summary>
     /// Frames are drawn (the host loop sets it from its surface). When nothing is drawn, work whose only
     /// effect is on the picture is left out: particles still live, die and draw on the random as they would,
     /// but do not move or fade.
@@ -308,7 +314,7 @@ public sealed class Engine : IDisposable
             Clock.FixedAccumulator = 0;
     }
 
-    private void RunPendingStarts()
+    internal void RunPendingStarts()
     {
         if (pendingStart.Count == 0)
             return;

@@ -98,10 +98,7 @@ public class AssistTests
         comfort["SafeColours"] = 1;
         var eased = Play(comfort, rig =>
         {
-            var effects = new List<Vexlune.Platform.Rendering.ParticleEffect>();
-            rig.Engine.FindAll(effects);
-            Assert.NotEmpty(effects);
-            Assert.All(effects, e => Assert.Equal(3, e.ShownEvery));
+            Assert.Equal(3, rig.Engine.ParticlesShownEvery);
             Assert.False(rig.Game.EndMenu_Panel.FindDescendant("Burst")!.ActiveSelf);
             Assert.Equal(1.2f, rig.Engine.TextScale);
             var looks = new List<Vexlune.Platform.Rendering.SpriteVisual>();

@@ -47,7 +47,11 @@ public class BestRunTests
     {
         var files = new Dictionary<string, byte[]>();
         foreach (string path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
-            files[Path.GetRelativePath(folder, path)] = File.ReadAllBytes(path);
+        {
+            // The log is written behind the game, lines already said landing later; its lines are compared apart.
+            if (!Path.GetFileName(path).StartsWith("vexlune.log", StringComparison.Ordinal))
+                files[Path.GetRelativePath(folder, path)] = File.ReadAllBytes(path);
+        }
         return files;
     }
 

@@ -69,12 +69,6 @@ public sealed class ParticleEffect : Component
     public int MaxParticles = 100;
 
     /// <summary>
-    /// One live particle in this many is drawn: fewer particles on screen for a player who wants less
-    /// motion, while the effect lives, and draws on the random, exactly as it would.
-    /// </summary>
-    public int ShownEvery = 1;
-
-    /// <summary>
     /// True: particles stay where they were born as the object moves on (a trail). False: they travel with
     /// the object (its movement is added to them), though they are still reported in world units.
     /// </summary>

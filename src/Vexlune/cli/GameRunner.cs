@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vexlune.Autoplay;
 using Vexlune.Desktop;
 using Vexlune.Platform;
@@ -18,45 +17,47 @@ namespace Vexlune.Cli;
 /// <summary>Runs the game as the command line asked: in a window, or headless at a fixed frame time.</summary>
 public static class GameRunner
 {
-    public const int ExitClean = 0;
-    public const int ExitFailure = 1;
-    public const int ExitNoDisplay = 2;
-
-    private static volatile bool stopRequested;
+    private static StopSignals? signals;
 
     public static int Run(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         StartTimeline.Mark("command line read");
-        stopRequested = false;
-        Console.CancelKeyPress += OnCancel;
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+        using var caught = new StopSignals();
+        signals = caught;
+        AppDomain.CurrentDomain.UnhandledException += OnCrash;
         try
         {
             if (settings.ExportBest is { } target)
-                return ExportBest(settings.DataDir, target);
-            return Play(settings);
+                return caught.ExitCode(otherwise: ExportBest(settings.DataDir, target));
+            return caught.ExitCode(otherwise: Play(settings));
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
+            AppDomain.CurrentDomain.UnhandledException -= OnCrash;
+            signals = null;
+            runningLog = null;
         }
     }
 
-    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    /// <summary>The log of the run under way, for a failure on a thread of its own to land in before the process ends.</summary>
+    private static GameLog? runningLog;
+
+    private static void OnCrash(object? sender, UnhandledExceptionEventArgs e)
     {
-        // The first interrupt ends the run cleanly after the current frame; a second one is not caught.
-        if (stopRequested)
-            return;
-        e.Cancel = true;
-        stopRequested = true;
+        // An error line is written at once, and with it every line still waiting.
+        if (e.ExceptionObject is Exception ex)
+            runningLog?.Error("the game stopped on a worker thread", ex);
+        runningLog?.Flush();
     }
 
-    private static void OnTerminate(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        stopRequested = true;
-    }
+    /// <summary>
+    /// Standard output for the log, written when the log writes its file rather than line by line: the
+    /// game logs a line per shot, and a system call for each is a cost a long headless run feels.
+    /// </summary>
+    private static readonly Lazy<TextWriter> BufferedStandardOutput = new(() => StandardStreams.OutputOpen
+        ? TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 4096) { AutoFlush = false })
+        : TextWriter.Null);
 
     internal static EngineOptions EngineOptionsFor(GameSettings settings, int seed, BestRun? replay = null)
     {
@@ -66,7 +67,7 @@ public static class GameRunner
             Seed = seed,
             // A replay keeps everything in memory: nothing of the player's is read or written.
             Folders = replay is null ? folders : null,
-            Console = Console.Out,
+            Console = BufferedStandardOutput.Value,
             Errors = Console.Error,
             Platform = settings.Platform,
             Ads = new AdNetworkSettings
@@ -94,7 +95,7 @@ public static class GameRunner
         if (dataDir is not null && !Directory.Exists(dataDir))
         {
             Console.Error.WriteLine($"there is no folder {GameLog.OneLine(dataDir)}, so there is no schedule to list");
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
         DataFolders folders = DataFolders.ForThisMachine(dataDir);
         string folder = folders.State;
@@ -102,9 +103,9 @@ public static class GameRunner
             folder = earlier;
         string? problem = NotificationSchedule.WritePending(folder, Console.Out, DateTimeOffset.UtcNow);
         if (problem is null)
-            return ExitClean;
+            return ExitCodes.Clean;
         Console.Error.WriteLine(problem);
-        return ExitFailure;
+        return ExitCodes.Failure;
     }
 
     private static Autoplayer? StartAutoplay(Engine engine, GameSettings settings, int seed)
@@ -131,7 +132,7 @@ public static class GameRunner
         if (bytes is null)
         {
             Console.Error.WriteLine($"no best run to write from {GameLog.OneLine(state)}: {problem}");
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
         try
         {
@@ -140,11 +141,11 @@ public static class GameRunner
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine(GameLog.OneLine($"cannot write {target}: {ex.Message}"));
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
         BestRun run = BestRun.Parse(bytes, out _)!;
         Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the best run ({run.Score} points, {run.Catches} catches, {run.Date:yyyy-MM-dd}) is written to {target}"));
-        return ExitClean;
+        return ExitCodes.Clean;
     }
 
     /// <summary>The recording --replay names, and the command line it stands for; null after a line on standard error.</summary>
@@ -176,31 +177,37 @@ public static class GameRunner
     /// </summary>
     private static int Play(GameSettings settings)
     {
+        if (OutputFiles.Refusal(settings) is { } refusal)
+        {
+            Console.Error.WriteLine("error: " + refusal);
+            return ExitCodes.Failure;
+        }
         BestRun? replay = ReadReplay(ref settings, out bool kept);
         if (settings.Replay is not null && replay is null)
-            return ExitFailure;
+            return ExitCodes.Failure;
         int seed = PickSeed(settings);
         if (!settings.Headless)
             SoundBank.WarmInBackground();
         using RaylibHost? window = settings.Headless ? null : new RaylibHost(WindowOptionsFor(settings));
-        bool display = window is null || window.FindDisplay() == ExitClean;
+        bool display = window is null || window.FindDisplay() == ExitCodes.Clean;
         Task<Begun> begun = window is null
             ? Task.FromResult(Begin(settings, seed, null, display, replay))
             : Task.Run(() => Begin(settings, seed, window, display, replay));
         window?.OpenWindow();
         Begun start = begun.GetAwaiter().GetResult();
         using Engine engine = start.Engine;
+        runningLog = engine.Log;
         using (start.Recorder)
         using (start.Tape)
         {
             if (window is not null)
             {
                 int opened = window.Attach(engine);
-                if (opened != ExitClean)
+                if (opened != ExitCodes.Clean)
                     return opened;
             }
             if (start.Failed)
-                return ExitFailure;
+                return ExitCodes.Failure;
             var loop = new HostLoop(engine, (IHostSurface?)window ?? NullSurface.Instance, new HostOptions
             {
                 Frames = settings.Frames,
@@ -208,10 +215,12 @@ public static class GameRunner
                 ScriptName = settings.Input,
                 Recorder = start.Recorder,
                 Tape = start.Tape?.Recorder,
-                StopRequested = static () => stopRequested,
+                StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
             });
+            if (window is not null)
+                window.SaveOnDisplayLoss = loop.Flush;
             if (start.Bot is { } bot)
             {
                 bot.Sink = loop.Input;
@@ -224,6 +233,8 @@ public static class GameRunner
             RunObserver? replayed = replay is null ? null : Follow(loop);
             int code = Guarded(engine, loop.Run);
             tally?.Save();
+            if (signals?.Name is { } signal)
+                engine.Log.Info($"{signal} ended the run after {loop.Frame} frames, its progress saved");
             ReportAutoplay(engine, start.Bot);
             return replayed is null ? code : ReportReplay(engine, replayed, replay!, kept, code);
         }
@@ -274,7 +285,7 @@ public static class GameRunner
             return code;
         }
         engine.Log.Error($"replay: {figures} (the run ended in frame {observer.LastEndFrame}), but the kept run came to {run.Score} points and {run.Catches} catches in frame {run.EndFrame}");
-        return code == ExitClean ? ExitFailure : code;
+        return code == ExitCodes.Clean ? ExitCodes.Failure : code;
     }
 
     /// <summary>
@@ -353,6 +364,8 @@ public static class GameRunner
     private static void Announce(Engine engine, GameSettings settings, int seed)
     {
         engine.Log.Info($"Vexlune starting: seed {seed}, {(settings.Headless ? "headless" : "windowed")}, {DescribeFolders(engine)}");
+        if (!StandardStreams.OutputOpen)
+            engine.Log.Info("standard output was closed at start: log lines go to the log file only");
     }
 
     private static string DescribeFolders(Engine engine)
@@ -368,7 +381,7 @@ public static class GameRunner
     {
         script = null;
         recorder = null;
-        GameScenes.RegisterAll(engine, settings.ProbeUrl);
+        GameScenes.RegisterAll(engine, settings.ProbeUrl, settings.PhoneContinues);
         if (engine.Scenes.Registered.Count == 0)
         {
             engine.Log.Error("the game registered no scene");
@@ -393,11 +406,6 @@ public static class GameRunner
         }
         if (settings.Record is { } record)
         {
-            if (settings.Input is { } replayed && FileFacts.Same(replayed, record))
-            {
-                engine.Log.Error($"--record {record} is the script --input reads: the recording would overwrite it; record to another file");
-                return false;
-            }
             try
             {
                 recorder = InputRecorder.Create(record, engine.CanvasSize, $"seed {engine.Random.Seed}");
@@ -425,8 +433,8 @@ public static class GameRunner
                 engine.Scenes.LoadNow(name);
             else
                 engine.Scenes.LoadNow(0);
-            return ExitClean;
-        }) == ExitClean;
+            return ExitCodes.Clean;
+        }) == ExitCodes.Clean;
     }
 
     /// <summary>A failure of the game itself is logged and ends the run with exit code 1.</summary>
@@ -439,7 +447,7 @@ public static class GameRunner
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             engine.Log.Error("the game stopped", ex);
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
     }
 }

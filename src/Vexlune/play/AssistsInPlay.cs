@@ -20,7 +20,6 @@ public sealed class AssistsInPlay : Component
     /// <summary>The dialogs and panels over which the focus ring scans in one-switch play (besides the menus themselves).</summary>
     public SceneObject[] Dialogs = [];
 
-    private readonly List<ParticleEffect> particles = [];
     private float scanned;
     private bool stepped;
     private Platform.Ui.UiButton? cycleFirst;
@@ -31,24 +30,13 @@ public sealed class AssistsInPlay : Component
     /// <summary>The run under way was played with an assist that eases it.</summary>
     public bool RunAssisted { get; private set; }
 
-    protected override void OnStarted() => Engine.FindAll(particles);
+    // A scene loaded at the end of a frame is drawn before its first frame runs: it starts in the looks asked for.
+    protected override void OnStarted() => Apply();
 
     protected override void OnFrame()
     {
-        Clock.Pace = Prefs.SpeedPercent() / 100f;
-        Engine.TextScale = Prefs.LargeText() ? Assists.LargeTextScale : 1f;
+        Apply();
         Scan();
-        bool less = Prefs.ReducedMotion();
-        if (less != reduced)
-        {
-            reduced = less;
-            foreach (ParticleEffect effect in particles)
-                effect.ShownEvery = less ? Assists.ReducedParticles : 1;
-            Sparks.SetActive(!less);
-        }
-        bool safe = Prefs.SafeColours();
-        if (safe || safeShown)
-            Recolour(safe);
         if (Gamecontroller.Instance is { gameRunning: true } && Prefs.EaseRuns())
             RunAssisted = true;
         int best = Prefs.GetInt(PreferenceKeys.AssistedHighScore);
@@ -57,6 +45,23 @@ public sealed class AssistsInPlay : Component
         shownBest = best;
         AssistedBest.Owner.SetActive(best > 0);
         AssistedBest.SetNumber(ScoreTexts.AssistedBest, best);
+    }
+
+    /// <summary>The options' effects, from the preferences as they stand.</summary>
+    private void Apply()
+    {
+        Clock.Pace = Prefs.SpeedPercent() / 100f;
+        Engine.TextScale = Prefs.LargeText() ? Assists.LargeTextScale : 1f;
+        bool less = Prefs.ReducedMotion();
+        Engine.ParticlesShownEvery = less ? Assists.ReducedParticles : 1;
+        if (less != reduced)
+        {
+            reduced = less;
+            Sparks.SetActive(!less);
+        }
+        bool safe = Prefs.SafeColours();
+        if (safe || safeShown)
+            Recolour(safe);
     }
 
     /// <summary>
