@@ -457,7 +457,13 @@ public sealed class Autoplayer
     }
 
     /// <summary>Where a shot along <paramref name="facing"/> crosses the target's ring and its hazard line.</summary>
-    private readonly record struct Crossing(Vector2 Rim, float RimDistance, Vector2 Outer, float OuterDistance);
+    private readonly record struct Crossing(Vector2 Rim, float RimDistance, Vector2 Outer, float OuterDistance, Vector2 Touch, float TouchDistance);
+
+    /// <summary>Where the ball's trigger zone first reaches the hazard arcs: its centre is a zone's radius outside them.</summary>
+    private const float TouchRadius = CircleDesign.HazardRadius + BallDesign.ZoneRadius;
+
+    /// <summary>Instants checked while the zone passes through the hazard arcs, first touch to the rim.</summary>
+    private const int HazardSamples = 4;
 
     /// <summary>
     /// The flight of a shot as aimed, ignoring when it is fired: false when it cannot reach the target's
@@ -472,6 +478,8 @@ public sealed class Autoplayer
         if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.RimRadius, out Vector2 rim, out float rimDistance))
             return false;
         if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.HazardRadius + 0.1f, out Vector2 outer, out float outerDistance))
+            return false;
+        if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, TouchRadius, out Vector2 touch, out float touchDistance))
             return false;
         // Deep enough through the ring to reach the catcher.
         float closest = ShotPlanner.DistanceToSegment(ringCentre, seat, seat + dir * (rimDistance + 2f * CircleDesign.RimRadius));
@@ -490,8 +498,9 @@ public sealed class Autoplayer
                 return false;
             rim = ShotPlanner.MirrorX(rim, shot.MirrorLine);
             outer = ShotPlanner.MirrorX(outer, shot.MirrorLine);
+            touch = ShotPlanner.MirrorX(touch, shot.MirrorLine);
         }
-        crossing = new Crossing(rim, rimDistance, outer, outerDistance);
+        crossing = new Crossing(rim, rimDistance, outer, outerDistance, touch, touchDistance);
         return true;
     }
 
@@ -503,10 +512,21 @@ public sealed class Autoplayer
         Vector2 t = target.Position;
         float launchDelay = LaunchDelay();
         float spin = SpinOf(target);
-        float atOuter = target.Rotation + spin * (launchDelay + c.OuterDistance / ShotPlanner.BallSpeed);
         float atRim = target.Rotation + spin * (launchDelay + c.RimDistance / ShotPlanner.BallSpeed);
-        return ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Outer), atOuter, type, CircleDesign.HazardRadius)
-            && ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, type, CircleDesign.RimRadius);
+        if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, type, CircleDesign.RimRadius))
+            return false;
+        // The zone meets the hazard arcs from the moment it first touches them until the ball is through the
+        // rim, and the arcs go on turning meanwhile: the opening must hold the whole zone at every instant.
+        for (int k = 0; k <= HazardSamples; k++)
+        {
+            float along = (float)k / HazardSamples;
+            Vector2 at = Vector2.Lerp(c.Touch, c.Rim, along);
+            float distance = c.TouchDistance + (c.RimDistance - c.TouchDistance) * along;
+            float turned = target.Rotation + spin * (launchDelay + distance / ShotPlanner.BallSpeed);
+            if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, at), turned, type, CircleDesign.HazardRadius, BallDesign.ZoneRadius))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -126,6 +126,7 @@ internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl, b
     {
         SceneObject controller = engine.CreateObject("GameController");
         game = controller.AddComponent<Gamecontroller>();
+        controller.AddComponent<CourseOrigin>().player = ballObject;
         Sound(controller, SoundBank.Fire, 0.8f);
         Sound(controller, SoundBank.Hold, 0.6f);
         game.player = ballObject;
