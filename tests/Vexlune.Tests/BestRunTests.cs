@@ -146,4 +146,26 @@ public class BestRunTests
         Assert.NotNull(good);
         good.Dispose();
     }
+
+    [Theory]
+    [InlineData("as kept", 0)]
+    [InlineData("other figures", 1)]
+    [InlineData("another simulation", 1)]
+    public void The_replay_option_plays_a_kept_run_headless_and_fails_one_that_is_not_what_it_says(string file, int exitCode)
+    {
+        using var scratch = new TempFolder();
+        string path = scratch.File("shared.txt");
+        using (var session = new KeptSession())
+        {
+            BestRun run = session.Kept;
+            File.WriteAllBytes(path, file switch
+            {
+                "as kept" => File.ReadAllBytes(BestRunFile.PathIn(session.Folder.Path)),
+                "other figures" => (run with { Catches = run.Catches + 1 }).ToBytes(),
+                _ => (run with { Simulation = SimulationVersion.Number + 1 }).ToBytes(),
+            });
+        }
+        int code = new Vexlune.Cli.GameCommandLine(Vexlune.Cli.GameRunner.Run).Invoke(["--replay", path, "--headless", "--probe-url", LoopbackServer.Unreachable]);
+        Assert.Equal(exitCode, code);
+    }
 }

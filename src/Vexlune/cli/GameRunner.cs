@@ -29,7 +29,7 @@ public static class GameRunner
         try
         {
             if (settings.ExportBest is { } target)
-                return caught.ExitCode(otherwise: ExportBest(settings.DataDir, target));
+                return caught.ExitCode(otherwise: ExportBest(settings, target));
             return caught.ExitCode(otherwise: Play(settings));
         }
         finally
@@ -125,9 +125,16 @@ public static class GameRunner
     private static int PickSeed(GameSettings settings) => settings.Seed ?? Random.Shared.Next();
 
     /// <summary>The export option: the kept run, copied whole to <paramref name="target"/>.</summary>
-    public static int ExportBest(string? dataDir, string target)
+    public static int ExportBest(GameSettings settings, string target)
     {
-        string state = DataFolders.ForThisMachine(dataDir).State;
+        ArgumentNullException.ThrowIfNull(settings);
+        DataFolders folders = DataFolders.ForThisMachine(settings.DataDir);
+        if (OutputFiles.Refusal("--export-best", target, settings.Force, folders) is { } refusal)
+        {
+            Console.Error.WriteLine("error: " + refusal);
+            return ExitCodes.Failure;
+        }
+        string state = folders.State;
         byte[]? bytes = BestRunFile.ReadBytes(state, out string? problem);
         if (bytes is null)
         {
