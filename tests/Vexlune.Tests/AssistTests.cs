@@ -7,6 +7,8 @@ namespace Vexlune.Tests;
 
 public class AssistTests
 {
+    private static Vexlune.Menus.AssistPanel Panel(GameRig rig) => rig.Game.Dialogs.OfType<Vexlune.Menus.AssistPanel>().Single();
+
     private static Dictionary<string, int> With(int speed = 100, int autoFire = 1)
     {
         Dictionary<string, int> prefs = GameRig.Returning();
@@ -147,7 +149,7 @@ public class AssistTests
         using var rig = new GameRig(GameRig.Returning());
         rig.Frames(10);
         rig.Click(rig.Game.game_title.FindDescendant("AssistsButton")!);
-        Assert.True(rig.Game.Assist_Panel!.IsOpen);
+        Assert.True(Panel(rig).IsOpen);
 
         // A tap on the veil around the card starts no run.
         rig.Tap(new Vector2(40, 1200));
@@ -169,7 +171,7 @@ public class AssistTests
 
         rig.Back();
         rig.Frames(3);
-        Assert.False(rig.Game.Assist_Panel.IsOpen);
+        Assert.False(Panel(rig).IsOpen);
         Assert.False(rig.Game.Exit_Box.ActiveInHierarchy);
     }
 }

@@ -167,6 +167,13 @@ public static class GameRunner
             Console.Error.WriteLine(GameLog.OneLine(problem!));
             return null;
         }
+        // A kept run that does not play out to its own figures here (a build whose simulation changed
+        // without its version) is refused rather than shown wrong.
+        if (kept && !ReplayStage.Reproduces(run, InputScript.Parse(run.Recording, new EngineOptions().CanvasSize), settings.ProbeUrl))
+        {
+            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points and {run.Catches} catches it keeps)"));
+            return null;
+        }
         long? frames = settings.Frames;
         if (frames is null && settings.Headless)
             frames = kept ? run.EndFrame + 1 : InputScript.Parse(run.Recording, new EngineOptions().CanvasSize).LastFrame + 1;

@@ -92,7 +92,6 @@ public sealed class Gamecontroller : Component
     public int Counter;
     public bool ShowTutorial;
     public SceneObject thankyouPanel;
-    public AssistPanel? Assist_Panel;
     public MenuDialog[] Dialogs = [];
 
     // Wired by the scene like the rest, but nothing in the controller reads them.

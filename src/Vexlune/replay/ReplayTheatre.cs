@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
@@ -123,12 +122,5 @@ internal sealed class ReplayTheatre : IHostCover, IInputSink, IDisposable
         closed = true;
         stage.Dispose();
         overlay.Dispose();
-    }
-
-    /// <summary>For tests and tools: a tap at a point, as the window would deliver it.</summary>
-    internal void Tap(Vector2 at)
-    {
-        Deliver(new InputEvent(InputAction.Down, at));
-        Deliver(new InputEvent(InputAction.Up, at));
     }
 }

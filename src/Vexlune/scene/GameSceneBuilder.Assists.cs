@@ -30,7 +30,6 @@ internal sealed partial class GameSceneBuilder
         Click(done.Owner);
         done.AddAction(panel.Close);
         box.SetActive(false);
-        game.Assist_Panel = panel;
         game.Dialogs = [.. game.Dialogs, panel];
 
         // On the main menu, at the top left (the title goes with the menu, so the control does too).
