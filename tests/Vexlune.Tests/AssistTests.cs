@@ -105,7 +105,7 @@ public class AssistTests
             Assert.Equal(1.2f, rig.Engine.TextScale);
             var looks = new List<Vexlune.Platform.Rendering.SpriteVisual>();
             rig.Engine.FindAll(looks);
-            Assert.DoesNotContain(looks, l => ReferenceEquals(l.Sprite, Vexlune.Scenes.Looks.CircleNormal(1)));
+            Assert.DoesNotContain(looks, l => ReferenceEquals(l.Sprite, Vexlune.Scenes.Looks.CircleNormal(Vexlune.Play.CircleKind.Numbered(1))));
             Assert.Contains(looks, l => ReferenceEquals(l.Sprite, Vexlune.Scenes.Looks.CircleSafe));
         });
         Assert.True(plain.Catches > 10, $"{plain.Catches} catches");

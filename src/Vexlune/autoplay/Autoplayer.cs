@@ -24,6 +24,12 @@ public sealed class Autoplayer
 {
     private const float FacingTolerance = 6f;
 
+    /// <summary>
+    /// A hold that has waited this long for an opening lets go a few frames before the game would fire it
+    /// by itself, so the autoplayer's release, not the game's, ends the shot.
+    /// </summary>
+    private const float LastMomentToRelease = Gamecontroller.AutoFireSeconds - 0.15f;
+
     /// <summary>How far out from its circle's centre, along the facing, the ball rests.</summary>
     private static float SeatDistance => Player.Seat.Y;
 
@@ -258,10 +264,7 @@ public sealed class Autoplayer
     {
         SceneObject ballObject = game.player;
         SceneObject? rest = ballObject.Parent;
-        bool menuBranch = music.Instance!.Times == 0;
-        bool canShoot = rest is not null && !game.isCircleCatched && engine.Clock.TimeScale != 0f
-            && (!menuBranch || game.canAccess) && !game.InGrace;
-        if (!canShoot)
+        if (!game.FieldPressWouldHold)
         {
             if (pressing && rest is null)
                 Release(Centre); // fired already (the two-second rule): let go
@@ -273,7 +276,7 @@ public sealed class Autoplayer
         if (target is null || !target.ActiveInHierarchy)
             return;
         Vector2 centre = circle.Position;
-        int type = TypeOf(target);
+        CircleKind kind = KindOf(target);
 
         if (!pressing)
         {
@@ -324,11 +327,11 @@ public sealed class Autoplayer
         // Holding: the circle stands still; wait for the next circle's opening to come round.
         float facing = circle.Rotation;
         Vector2 seat = ballObject.Position;
-        bool goes = WillEnter(game, seat, facing, target, type, plan)
-            || (plan.Bounce && WillEnter(game, seat, facing, target, type, plan with { Bounce = false }));
-        if (goes || game.trigger >= 1.85f)
+        bool goes = WillEnter(game, seat, facing, target, kind, plan)
+            || (plan.Bounce && WillEnter(game, seat, facing, target, kind, plan with { Bounce = false }));
+        if (goes || game.trigger >= LastMomentToRelease)
         {
-            currentShotBounced = plan.Bounce && WillEnter(game, seat, facing, target, type, plan);
+            currentShotBounced = plan.Bounce && WillEnter(game, seat, facing, target, kind, plan);
             Release(Centre);
         }
     }
@@ -505,7 +508,7 @@ public sealed class Autoplayer
     }
 
     /// <summary>Fired now, the shot meets an opening of the target when it gets there.</summary>
-    private bool WillEnter(Gamecontroller game, Vector2 seat, float facing, SceneObject target, int type, Plan shot)
+    private bool WillEnter(Gamecontroller game, Vector2 seat, float facing, SceneObject target, CircleKind kind, Plan shot)
     {
         if (!Lane(game, seat, facing, target, shot, out Crossing c))
             return false;
@@ -513,7 +516,7 @@ public sealed class Autoplayer
         float launchDelay = LaunchDelay();
         float spin = SpinOf(target);
         float atRim = target.Rotation + spin * (launchDelay + c.RimDistance / ShotPlanner.BallSpeed);
-        if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, type, CircleDesign.RimRadius))
+        if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, kind, CircleDesign.RimRadius))
             return false;
         // The zone meets the hazard arcs from the moment it first touches them until the ball is through the
         // rim, and the arcs go on turning meanwhile: the opening must hold the whole zone at every instant.
@@ -523,7 +526,7 @@ public sealed class Autoplayer
             Vector2 at = Vector2.Lerp(c.Touch, c.Rim, along);
             float distance = c.TouchDistance + (c.RimDistance - c.TouchDistance) * along;
             float turned = target.Rotation + spin * (launchDelay + distance / ShotPlanner.BallSpeed);
-            if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, at), turned, type, CircleDesign.HazardRadius, BallDesign.ZoneRadius))
+            if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, at), turned, kind, CircleDesign.HazardRadius, BallDesign.ZoneRadius))
                 return false;
         }
         return true;
@@ -554,7 +557,7 @@ public sealed class Autoplayer
         return spin is { Enabled: true } ? rotate.SpeedFor(circle.Tag, spin.randomNumber) : 0f;
     }
 
-    private static int TypeOf(SceneObject circle) => (CircleKind.Of(circle.Tag) ?? CircleKind.Hardest).Number;
+    private static CircleKind KindOf(SceneObject circle) => CircleKind.Of(circle.Tag) ?? CircleKind.Hardest;
 
     /// <summary>The circle to aim at from the circle the ball rests in, or last rested in while it flies.</summary>
     public static SceneObject? NextCircle(Gamecontroller g)

@@ -71,12 +71,12 @@ internal static class ShotPlanner
     /// <summary>
     /// Whether a ball (or a round zone of <paramref name="size"/>, the ball by default) crossing the ring of
     /// <paramref name="radius"/> at world angle <paramref name="worldAngle"/> passes through an opening of a
-    /// circle of <paramref name="type"/> turned to <paramref name="circleRotation"/>.
+    /// circle of <paramref name="kind"/> turned to <paramref name="circleRotation"/>.
     /// </summary>
-    public static bool InOpening(float worldAngle, float circleRotation, int type, float radius, float size = BallRadius)
+    public static bool InOpening(float worldAngle, float circleRotation, CircleKind kind, float radius, float size = BallRadius)
     {
         float local = NormaliseDegrees(worldAngle - circleRotation);
-        float half = CircleDesign.OpeningDegrees(type) / 2f;
+        float half = kind.OpeningDegrees / 2f;
         float ballHalf = MathF.Asin(MathF.Min(1f, size / radius)) * (180f / MathF.PI);
         float room = half - ballHalf - EdgeMargin;
         if (room <= 0f)

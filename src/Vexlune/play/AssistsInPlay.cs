@@ -130,8 +130,8 @@ public sealed class AssistsInPlay : Component
         safeShown = safe;
         if (Gamecontroller.Instance is not { } game)
             return;
-        Sprite from = safe ? Looks.CircleNormal(1) : Looks.CircleSafe;
-        Sprite to = safe ? Looks.CircleSafe : Looks.CircleNormal(1);
+        Sprite from = safe ? Looks.CircleNormal(CircleKind.Numbered(1)) : Looks.CircleSafe;
+        Sprite to = safe ? Looks.CircleSafe : Looks.CircleNormal(CircleKind.Numbered(1));
         Recolour(game.Circles_List, from, to);
         Recolour(game.PoolOfType_1Circles, from, to);
         Recolour(game.PoolOfType_2Circles, from, to);

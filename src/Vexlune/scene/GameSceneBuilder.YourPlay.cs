@@ -25,7 +25,7 @@ internal sealed partial class GameSceneBuilder
         SceneObject chart = kit.Rect("Chart", card, UiKit.Centre, new Vector2(0, -150), new Vector2(560, ChartHeight + 40f));
         SceneObject baseLine = kit.Rect("Base", chart, UiKit.Bottom, new Vector2(0, 0), new Vector2(560, 4));
         Image(baseLine, Palette.PanelEdge, 2f);
-        Rgba[] colours = [Palette.Type1, Palette.Type2, Palette.Type3, Palette.Type4];
+        CircleKind[] kinds = CircleKind.All;
         panel.Bars = new UiRect[ChartBars];
         panel.Balls = new UiRect[ChartBars];
         panel.ChartHeight = ChartHeight;
@@ -36,7 +36,7 @@ internal sealed partial class GameSceneBuilder
             SceneObject bar = kit.Rect("Bar", chart, UiKit.Bottom, new Vector2(x, 0), new Vector2(pitch * 0.56f, 8f));
             UiRect rect = bar.GetComponent<UiRect>()!;
             rect.Pivot = new Vector2(0.5f, 0f);
-            Image(bar, colours[i % colours.Length], pitch * 0.28f);
+            Image(bar, kinds[i % kinds.Length].Colour, pitch * 0.28f);
             panel.Bars[i] = rect;
             SceneObject ball = kit.Rect("Ball", chart, UiKit.Bottom, new Vector2(x, 12f), new Vector2(16f, 16f));
             Image(ball, Palette.Ball, 8f);

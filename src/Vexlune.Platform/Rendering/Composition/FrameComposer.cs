@@ -90,7 +90,7 @@ public sealed class FrameComposer
             Background = camera.Background;
             for (int i = 0; i < all.Length; i++)
             {
-                if (all[i].Layer == 0)
+                if (all[i].Layer == DrawLayer.Field)
                     all[i].Transform *= WorldToCanvas;
             }
         }
@@ -117,7 +117,7 @@ public sealed class FrameComposer
         int kept = start;
         for (int i = start; i < commands.Count; i++)
         {
-            if (commands[i].Layer != 0)
+            if (commands[i].Layer != DrawLayer.Field)
                 commands[kept++] = commands[i];
         }
         commands.RemoveRange(kept, commands.Count - kept);
@@ -132,7 +132,7 @@ public sealed class FrameComposer
             Visit(roots[i], root);
     }
 
-    private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == 0;
+    private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == DrawLayer.Field;
 
     private static readonly Comparison<DrawCommand> InDrawingOrder = DrawCommandOrder.Instance.Compare;
 
@@ -190,7 +190,7 @@ public sealed class FrameComposer
                             Transform = ctx.World,
                             Color = sprite.Color * tint,
                             Sprite = sprite.Sprite,
-                            Layer = 0,
+                            Layer = DrawLayer.Field,
                             Order = ctx.Canvas is { } wc ? wc.SortOrder : sprite.SortingOrder,
                         });
                         ctx.InheritedOrder = sprite.SortingOrder;
@@ -203,7 +203,7 @@ public sealed class FrameComposer
                         Transform = Matrix3x2.Identity,
                         Color = tint,
                         Particles = particles,
-                        Layer = 0,
+                        Layer = DrawLayer.Field,
                         Order = particles.SortingOrder,
                     });
                     break;
@@ -289,7 +289,7 @@ public sealed class FrameComposer
                 Transform = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(min + size / 2) * ctx.UiMotion * canvasToTarget,
                 Color = image.Color * tint,
                 Sprite = image.Sprite,
-                Layer = 1,
+                Layer = DrawLayer.Screen,
                 Order = order,
             });
             return;
@@ -303,7 +303,7 @@ public sealed class FrameComposer
             CornerRadius = image.CornerRadius,
             OutlineWidth = image.OutlineWidth,
             OutlineColor = image.OutlineColor * tint,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = order,
         });
     }
@@ -317,7 +317,7 @@ public sealed class FrameComposer
             Transform = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(point) * ctx.UiMotion * canvasToTarget,
             Color = sprite.Color * tint,
             Sprite = sprite.Sprite,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = ctx.Canvas!.SortOrder,
         });
     }
@@ -348,7 +348,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = ctx.Canvas!.SortOrder,
         });
     }
@@ -370,7 +370,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = ctx.InheritedOrder,
         });
     }
@@ -387,7 +387,7 @@ public sealed class FrameComposer
                 Color = label.Color * tint,
                 Tint = tint,
                 Text = free,
-                Layer = 0,
+                Layer = DrawLayer.Field,
                 Order = order,
             });
             return;
@@ -402,7 +402,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = order,
         });
     }
@@ -418,7 +418,7 @@ public sealed class FrameComposer
                 Transform = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation((new Vector2(0.5f) - rect.Pivot) * size) * ctx.World,
                 Color = image.Color * tint,
                 Sprite = image.Sprite,
-                Layer = 0,
+                Layer = DrawLayer.Field,
                 Order = order,
             });
             return;
@@ -433,7 +433,7 @@ public sealed class FrameComposer
             CornerRadius = image.CornerRadius,
             OutlineWidth = image.OutlineWidth,
             OutlineColor = image.OutlineColor * tint,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = order,
         });
     }
