@@ -1,5 +1,6 @@
 using Vexlune.Autoplay;
 using Vexlune.Menus;
+using Vexlune.Platform.Services;
 using Vexlune.Record;
 
 namespace Vexlune.Tests;
@@ -18,13 +19,15 @@ public class PlayRecordTests
     public void Two_sessions_saving_into_one_folder_add_up_and_neither_loses_the_other()
     {
         using var folder = new TempFolder();
-        // Each session writes only what it played since its last save, on top of what the file holds then.
-        PlayRecordFile.Add(folder.Path, Session(2, 30, 4, 12, 95.5, ("2027-01-03T10:00:00Z", 120)), out _);
-        PlayRecordFile.Add(folder.Path, Session(1, 11, 1, 7, 40, ("2027-01-02T09:00:00Z", 90)), out _);
-        PlayRecord sum = PlayRecordFile.Add(folder.Path, Session(3, 5, 0, 20, 10.25, ("2027-01-04T08:00:00Z", 150)), out string? problem);
+        var log = new GameLog(null, keepInMemory: true);
+        // Two sessions' stores on one file, each adding only what it played since its last save.
+        var one = new PlayRecordFile(folder.Path, log);
+        var other = new PlayRecordFile(folder.Path, log);
+        Assert.NotNull(one.Add(Session(2, 30, 4, 12, 95.5, ("2027-01-03T10:00:00Z", 120))));
+        Assert.NotNull(other.Add(Session(1, 11, 1, 7, 40, ("2027-01-02T09:00:00Z", 90))));
+        PlayRecord sum = one.Add(Session(3, 5, 0, 20, 10.25, ("2027-01-04T08:00:00Z", 150)))!;
 
-        Assert.Null(problem);
-        PlayRecord read = PlayRecordFile.Load(folder.Path, out _);
+        PlayRecord read = new PlayRecordFile(folder.Path, log).Load();
         foreach (PlayRecord r in (PlayRecord[])[sum, read])
         {
             Assert.Equal((6L, 46L, 5L, 20, 145.75), (r.Runs, r.Catches, r.Banks, r.BestStreak, r.Seconds));
@@ -41,9 +44,10 @@ public class PlayRecordTests
         using var folder = new TempFolder();
         string path = PlayRecordFile.PathIn(folder.Path);
         File.WriteAllText(path, text);
-        PlayRecord record = PlayRecordFile.Load(folder.Path, out string? problem);
+        var log = new GameLog(null, keepInMemory: true);
+        PlayRecord record = new PlayRecordFile(folder.Path, log).Load();
         Assert.True(record.IsEmpty);
-        Assert.NotNull(problem);
+        Assert.Contains(log.Messages, m => m.Level == LogLevel.Error && m.Message.Contains("play-record.txt.corrupt", StringComparison.Ordinal));
         Assert.Equal(text, File.ReadAllText(path + ".corrupt"));
         Assert.False(File.Exists(path));
     }
@@ -68,14 +72,14 @@ public class PlayRecordTests
         Assert.InRange(record.Seconds, 10, rig.Host.HostTime);
         Assert.Equal(rig.Engine.Prefs.GetInt("HighScore"), record.Bests[^1].Score);
         // Saved at the last run's end: what is on disk is the record as it stood then.
-        Assert.Equal(record.Bests, PlayRecordFile.Load(rig.DataFolder, out _).Bests);
+        Assert.Equal(record.Bests, new PlayRecordFile(rig.DataFolder, rig.Engine.Log).Load().Bests);
     }
 
     [Fact]
     public void The_panel_shows_the_kept_record_and_a_bar_for_each_rise_of_the_best()
     {
         using var folder = new TempFolder();
-        PlayRecordFile.Add(folder.Path, Session(14, 321, 17, 25, 3725, ("2027-01-02T09:00:00Z", 90), ("2027-01-03T10:00:00Z", 180), ("2027-01-04T10:00:00Z", 360)), out _);
+        new PlayRecordFile(folder.Path, new GameLog(null)).Add(Session(14, 321, 17, 25, 3725, ("2027-01-02T09:00:00Z", 90), ("2027-01-03T10:00:00Z", 180), ("2027-01-04T10:00:00Z", 360)));
         using var rig = new GameRig(GameRig.Returning(), folder: folder.Path);
         PlayTally.Attach(rig.Engine, new PlayTally(rig.Engine, folder.Path));
         rig.Frames(5);

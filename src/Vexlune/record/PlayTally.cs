@@ -17,7 +17,7 @@ public sealed class PlayTally
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, PlayTally> Tallies = [];
 
     private readonly Engine engine;
-    private readonly string? folder;
+    private readonly PlayRecordFile? file;
     private PlayRecord unsaved = new();
     private PlayRecord saved;
     private Gamecontroller? game;
@@ -32,10 +32,8 @@ public sealed class PlayTally
     public PlayTally(Engine engine, string? folder)
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        this.folder = folder;
-        saved = PlayRecordFile.Load(folder, out string? problem);
-        if (problem is not null)
-            engine.Log.Error(problem);
+        file = folder is null ? null : new PlayRecordFile(folder, engine.Log);
+        saved = file?.Load() ?? new PlayRecord();
     }
 
     public static void Attach(Engine engine, PlayTally tally) => Tallies.AddOrUpdate(engine, tally);
@@ -107,18 +105,12 @@ public sealed class PlayTally
     /// <summary>Adds what was played since the last save to the record on disk; nothing when the state is kept in memory.</summary>
     public void Save()
     {
-        if (folder is null || unsaved.IsEmpty && unsaved.BestStreak == 0)
+        if (file is null || unsaved.IsEmpty && unsaved.BestStreak == 0)
             return;
-        try
-        {
-            saved = PlayRecordFile.Add(folder, unsaved, out string? problem);
-            if (problem is not null)
-                engine.Log.Error(problem);
-            unsaved = new PlayRecord();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            engine.Log.Error($"cannot write the play record in {PlayRecordFile.PathIn(folder)}: {ex.Message}; it is tried again at the next run's end");
-        }
+        // A refused save keeps what was played for the next one (the store says so once).
+        if (file.Add(unsaved) is not { } sum)
+            return;
+        saved = sum;
+        unsaved = new PlayRecord();
     }
 }
