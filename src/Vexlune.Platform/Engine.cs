@@ -95,6 +95,15 @@ public sealed class Engine : IDisposable
 
     public Vector2 CanvasSize { get; set; }
 
+    /// <summary>How much larger than their own size the screen's texts are drawn (the player's larger-text option); 1 draws them as made.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>
+    /// One live particle in this many is drawn: fewer particles on screen for a player who wants less
+    /// motion, while every effect lives, and draws on the random, exactly as it would; 1 draws them all.
+    /// </summary>
+    public int ParticlesShownEvery { get; set; } = 1;
+
     /// <summary>
     /// Frames are drawn (the host loop sets it from its surface). When nothing is drawn, work whose only
     /// effect is on the picture is left out: particles still live, die and draw on the random as they would,
