@@ -8,7 +8,7 @@
 #                                     a windowed program with the icon built in; the fonts beside it
 #   vexlune-VERSION-osx-arm64.zip     Vexlune.app, unsigned (the executable carries the ad-hoc
 #   vexlune-VERSION-osx-x64.zip       signature the SDK gives it): the same one-file executable inside
-# Each package carries THIRD-PARTY-NOTICES.txt.
+# Each package carries the game's LICENSE and THIRD-PARTY-NOTICES.txt.
 # Usage: scripts/package.sh [--out DIR] [TARGET...], TARGET one of linux-x64 win-x64 osx-arm64
 # osx-x64 (all four when none is named). Needs the .NET SDK, tar and zip; the Linux package also
 # clang and zlib's headers. What is missing is installed when run as root on Debian.
@@ -60,6 +60,8 @@ packages="$(dotnet nuget locals global-packages --list | sed 's/^global-packages
 packages="${packages%/}"
 # Every file in the packages is dated at the last commit, so a package changes only with what it holds.
 epoch="$(git log -1 --format=%ct 2>/dev/null || date +%s)"
+# The id the menu entry, the icons and the software-centre metadata go by.
+app_id=org.vexlune.Vexlune
 
 echo "baking the icons"
 dotnet run --project tools/Vexlune.PackageTool -c Release -- icons "$work/icons" > "$work/icons.log" 2>&1 \
@@ -110,12 +112,13 @@ package_linux() {
     mkdir -p "$stage"
     cp "$publish/vexlune" "$publish/libraylib.so" "$stage/"
     cp -R "$publish/assets" "$stage/"
-    cp packaging/linux/vexlune.desktop packaging/linux/install.sh packaging/linux/uninstall.sh "$stage/"
+    cp packaging/linux/$app_id.desktop packaging/linux/$app_id.metainfo.xml LICENSE packaging/linux/install.sh \
+        packaging/linux/uninstall.sh "$stage/"
     chmod 755 "$stage/vexlune" "$stage/libraylib.so" "$stage/install.sh" "$stage/uninstall.sh"
     mkdir -p "$stage/icons"
     cp -R "$work/icons/hicolor" "$stage/icons/"
     notices "$rid" microsoft.netcore.app.runtime.nativeaot.$rid microsoft.netcore.app.runtime.$rid > "$stage/THIRD-PARTY-NOTICES.txt"
-    [[ $("$stage/vexlune" --version) == "$version" ]] || fail "the $rid executable does not say it is version $version"
+    [[ $("$stage/vexlune" --version) == "$(version_line "$version")" ]] || fail "the $rid executable does not say it is $(version_line "$version")"
     stamp "$stage"
     tar -C "$(dirname "$stage")" --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$epoch" \
         -czf "$out/$name.tar.gz" "$name"
@@ -146,6 +149,7 @@ package_windows() {
     mkdir -p "$stage/Vexlune"
     cp "$publish/vexlune.exe" "$stage/Vexlune/"
     cp -R "$publish/assets" "$stage/Vexlune/"
+    sed 's/$/\r/' LICENSE > "$stage/Vexlune/LICENSE.txt"
     notices "$rid" microsoft.netcore.app.runtime.$rid | sed 's/$/\r/' > "$stage/Vexlune/THIRD-PARTY-NOTICES.txt"
     stamp "$stage"
     rm -f "$out/$name.zip"
@@ -169,10 +173,11 @@ package_macos() {
     printf 'APPL????' > "$contents/PkgInfo"
     cp "$work/icons/vexlune.icns" "$contents/Resources/"
     notices "$rid" microsoft.netcore.app.runtime.$rid > "$contents/Resources/THIRD-PARTY-NOTICES.txt"
-    cp "$contents/Resources/THIRD-PARTY-NOTICES.txt" "$stage/"
+    cp LICENSE "$contents/Resources/"
+    cp "$contents/Resources/THIRD-PARTY-NOTICES.txt" LICENSE "$stage/"
     stamp "$stage"
     rm -f "$out/$name.zip"
-    (cd "$stage" && TZ=UTC zip -q -X -r -y "$out/$name.zip" Vexlune.app THIRD-PARTY-NOTICES.txt)
+    (cd "$stage" && TZ=UTC zip -q -X -r -y "$out/$name.zip" Vexlune.app LICENSE THIRD-PARTY-NOTICES.txt)
     report "$out/$name.zip"
 }
 

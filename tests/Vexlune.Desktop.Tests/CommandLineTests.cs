@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.RegularExpressions;
 using Vexlune.Cli;
 using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Services;
@@ -175,6 +176,11 @@ public class CommandLineTests
         string version = System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
         Assert.Matches(@"^\d+\.\d+\.\d+$", version);
         var (code, settings, errors, output) = Parse("--version");
-        Assert.Equal((0, null, "", version + Environment.NewLine), (code, settings, errors, output));
+        Assert.Equal((0, null, ""), (code, settings, errors));
+        // Built in a clone (as tests always are), the line names the commit too.
+        Match line = Regex.Match(output, $@"^{Regex.Escape(version)} \(commit (?<commit>[0-9a-f]{{{GameVersion.CommitDigits}}})\){Environment.NewLine}$");
+        Assert.True(line.Success, output);
+        var (known, _) = ExternalTool.Run("git", ["-C", RepositoryFolder.Root, "cat-file", "-e", line.Groups["commit"].Value + "^{commit}"]);
+        Assert.True(known == 0, $"{line.Groups["commit"].Value} is no commit of this clone");
     }
 }

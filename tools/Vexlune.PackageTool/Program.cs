@@ -5,7 +5,7 @@ using Vexlune.Scenes;
 // takes, and a look inside the executables built for platforms this machine cannot run.
 const string Usage = """
     usage: Vexlune.PackageTool icons FOLDER
-             writes hicolor/NxN/apps/vexlune.png, vexlune.ico and vexlune.icns into FOLDER
+             writes hicolor/NxN/apps/org.vexlune.Vexlune.png, vexlune.ico and vexlune.icns into FOLDER
            Vexlune.PackageTool check-exe FILE RUNTIME NATIVE-LIBRARY
              checks a win-x64, osx-arm64 or osx-x64 single-file executable
     """;
@@ -47,7 +47,8 @@ static int Icons(string output)
     {
         string folder = Path.Combine(output, "hicolor", $"{size}x{size}", "apps");
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "vexlune.png"), Png(size));
+        // Named by the game's id, as the menu entry and the software-centre metadata name the icon.
+        File.WriteAllBytes(Path.Combine(folder, "org.vexlune.Vexlune.png"), Png(size));
     }
     File.WriteAllBytes(Path.Combine(output, "vexlune.ico"), IcoFile.Write(Array.ConvertAll(windows, Png)));
     File.WriteAllBytes(Path.Combine(output, "vexlune.icns"), IcnsFile.Write(Png));
