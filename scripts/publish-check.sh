@@ -126,7 +126,7 @@ done
 # The installed game in a window, when there is a screen to open it on: raylib's library and the fonts
 # are found through the command's link, and the first frame is drawn.
 window_check="no window opened (no display and no xvfb-run)"
-windowed=("$installed" --mute --frames 120 --data-dir "$work/data-window" --screenshot "$work/window.png")
+windowed=("$installed" --mute --verbose --frames 120 --data-dir "$work/data-window" --screenshot "$work/window.png")
 if [[ -n ${DISPLAY:-} ]]; then
     timeout 120 "${windowed[@]}" > "$work/window.out" 2>&1 || { cat "$work/window.out" >&2; fail "the installed game did not run in a window"; }
 elif command -v xvfb-run >/dev/null; then

@@ -236,7 +236,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             if (edgeHook?.Install() == true)
                 engine.Log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
             else
-                engine.Log.Info("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
+                engine.Log.Warning("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
             StartTimeline.Mark("mouse hook");
             font = RaylibFont.FinishLoad(fontLoad!.Value, options.RegularFontPath, options.BoldFontPath, engine.Log);
             StartTimeline.Mark("fonts uploaded");

@@ -45,7 +45,7 @@ public sealed class Engine : IDisposable
     {
         options ??= new EngineOptions();
         CanvasSize = options.CanvasSize;
-        Log = new GameLog(options.Console, options.KeepLogInMemory, options.Errors);
+        Log = new GameLog(options.Console, options.KeepLogInMemory, options.Errors) { ConsoleLevel = options.ConsoleLevel };
         DataFolderChecks? data = OpenFolders(options.Folders, Log);
         PreferencesFolder = Usable(data?.Preferences);
         StateFolder = Usable(data?.State);

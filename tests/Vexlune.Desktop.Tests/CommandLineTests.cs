@@ -141,8 +141,11 @@ public class CommandLineTests
 
         // Each option's first column, in the block it sits in.
         List<string> Block(int from, int to) => lines[(from + 1)..to].Where(l => l.StartsWith('-')).Select(l => l.Split("  ")[0]).ToList();
-        Assert.Equal(["--window-size <WxH>", "--mute", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "-?, -h, --help", "--version"],
+        Assert.Equal(["--window-size <WxH>", "--mute", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--verbose", "-?, -h, --help", "--version"],
             Block(player, testing));
+        // The headless frame's length reads as a player would write it, not as a double prints.
+        Assert.Contains(lines, l => l.StartsWith("--frame-time <S>", StringComparison.Ordinal) && l.EndsWith("default 1/60)", StringComparison.Ordinal));
+        Assert.DoesNotContain("0.0166", output, StringComparison.Ordinal);
         Assert.Equal(["--headless", "--frame-time <S>", "--input <FILE>", "--record <FILE>", "--scene <NAME>", "--platform <desktop|phone>",
             "--autoplay", "--autoplay-mistakes <P>", "--ad-latency <S>", "--ad-fill <P>", "--ad-interstitials", "--probe-url <URL>"],
             Block(testing, commands));

@@ -62,6 +62,9 @@ public static class GameRunner
             Seed = seed,
             Folders = folders,
             Console = Console.Out,
+            // A player starts a window from a menu or a terminal: the terminal shows what went wrong, the
+            // log file the rest. Tools read a headless run's lines.
+            ConsoleLevel = settings.Headless || settings.Verbose ? LogLevel.Info : LogLevel.Warning,
             Errors = Console.Error,
             Platform = settings.Platform,
             Ads = new AdNetworkSettings

@@ -54,7 +54,8 @@ internal static class GameProcess
         return (run, File.Exists(heard) ? File.ReadAllBytes(heard) : []);
     }
 
-    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    /// <param name="verbose">For a window: every log line on standard output, as tests mostly want (a player's window prints only warnings and errors).</param>
+    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120, bool verbose = true)
     {
         var start = new ProcessStartInfo
         {
@@ -78,6 +79,9 @@ internal static class GameProcess
         start.ArgumentList.Add(GameDll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A window prints only its warnings and errors unless asked; the tests read its other lines too.
+        if (windowed && verbose)
+            start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         return Execute(start, timeoutSeconds);
     }
@@ -109,6 +113,7 @@ internal static class GameProcess
             start.ArgumentList.Add(a);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         return Execute(start, timeoutSeconds);
     }
