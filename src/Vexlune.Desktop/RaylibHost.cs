@@ -111,6 +111,12 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (opening >= 0)
             throw new InvalidOperationException("the display was looked for already");
+        if (DisplayProbe.MissingLibrary() is { } missing)
+        {
+            early.Error(missing);
+            opening = ExitNoDisplay;
+            return opening;
+        }
         if (!DisplayProbe.CanOpenWindow(out string? problem, out probeConnection))
         {
             early.Error(DisplayProbe.NoDisplayMessage);
@@ -234,9 +240,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
                 windowMemory = WindowMemory.Restore(engine, FitToMonitor);
             StartTimeline.Mark("window placed");
             if (edgeHook?.Install() == true)
-                engine.Log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
+                engine.Log.Info($"mouse presses and releases come from the window system, so a tap shorter than a frame is kept (raylib's callback setter {MouseEdgeHook.How})");
+            else if (edgeHook is not null)
+                engine.Log.Warning($"mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen ({MouseEdgeHook.How})");
             else
-                engine.Log.Warning("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
+                engine.Log.Info("mouse presses and releases come from raylib's per-frame state");
             StartTimeline.Mark("mouse hook");
             font = RaylibFont.FinishLoad(fontLoad!.Value, options.RegularFontPath, options.BoldFontPath, engine.Log);
             StartTimeline.Mark("fonts uploaded");
