@@ -133,6 +133,23 @@ public class PackagingTests
         Assert.Equal("other", File.ReadAllText(otherIcon));
     }
 
+    /// <summary>The package check's look at a screenshot of the installed game, tried on the README's pictures of each screen.</summary>
+    [Theory]
+    [InlineData("menu.png", true)]
+    [InlineData("hold.png", false)] // a run: the ring and its gold, but no title
+    [InlineData("end-menu.png", false)]
+    [InlineData("new-best.png", false)]
+    [InlineData("continue.png", false)]
+    [InlineData("focus.png", false)]
+    public void The_menu_is_told_apart_from_the_other_screens_by_its_colours(string picture, bool menu)
+    {
+        (int width, int height, byte[] rgba) = Vexlune.PackageTool.PngFile.Decode(File.ReadAllBytes(Path.Combine(RepositoryFolder.Root, "docs", picture)));
+        (bool shown, string summary) = Vexlune.PackageTool.MenuPicture.Check(width, height, rgba);
+        Assert.True(shown == menu, summary);
+        // A window that stayed black is no menu either.
+        Assert.False(Vexlune.PackageTool.MenuPicture.Check(width, height, new byte[rgba.Length]).Shown);
+    }
+
     [Fact]
     public void The_notices_name_every_package_the_game_ships_with_the_licence_its_package_states()
     {

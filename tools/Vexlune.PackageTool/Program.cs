@@ -8,6 +8,8 @@ const string Usage = """
              writes hicolor/NxN/apps/org.vexlune.Vexlune.png, vexlune.ico and vexlune.icns into FOLDER
            Vexlune.PackageTool check-exe FILE RUNTIME NATIVE-LIBRARY
              checks a win-x64, osx-arm64 or osx-x64 single-file executable
+           Vexlune.PackageTool check-menu-shot FILE.png
+             checks that a screenshot shows the game's main menu
     """;
 
 try
@@ -16,10 +18,11 @@ try
     {
         ["icons", string folder] => Icons(Path.GetFullPath(folder)),
         ["check-exe", string file, string runtime and ("win-x64" or "osx-arm64" or "osx-x64"), string native] => CheckExe(file, runtime, native),
+        ["check-menu-shot", string shot] => CheckMenuShot(shot),
         _ => Refuse(),
     };
 }
-catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
 {
     Console.Error.WriteLine($"package tool: {ex.Message}");
     return 1;
@@ -63,4 +66,12 @@ static int CheckExe(string file, string runtime, string native)
         Console.Error.WriteLine($"{file}: {problem}");
     Console.WriteLine($"{Path.GetFileName(file)} ({runtime}): {summary}");
     return problems.Count == 0 ? 0 : 1;
+}
+
+static int CheckMenuShot(string file)
+{
+    (int width, int height, byte[] rgba) = PngFile.Decode(File.ReadAllBytes(file));
+    (bool shown, string summary) = MenuPicture.Check(width, height, rgba);
+    Console.WriteLine($"{Path.GetFileName(file)}: {summary}: {(shown ? "the main menu" : "not the main menu")}");
+    return shown ? 0 : 1;
 }
