@@ -56,7 +56,10 @@ for target in "${targets[@]}"; do
                 || install_or_fail binutils "objdump and strip are needed (the glibc check, the .deb)" binutils
             need_tool dpkg-deb
             ;;
-        *) need_tool zip ;;
+        *)
+            need_tool zip
+            need_tool unzip
+            ;;
     esac
 done
 
@@ -283,25 +286,31 @@ publish_single_file() {
         -p:PublishTrimmed=true -p:ContinuousIntegrationBuild=true "$@"
 }
 
-# check_exe FILE RID NATIVE: what the package tool sees inside an executable this machine cannot run.
+# check_exe ARCHIVE EXE RID NATIVE: what the package tool sees inside an executable this machine cannot
+# run, as the archive gives it (EXE is its path inside ARCHIVE).
 check_exe() {
-    tool check-exe "$1" "$2" "$packages/raylib-cs/$raylib_version/runtimes/$2/native/$3" \
-        || fail "the $2 executable is not what a player needs (above)"
+    local unpacked="$work/check-$3"
+    rm -rf "$unpacked"
+    mkdir -p "$unpacked"
+    (cd "$unpacked" && unzip -q "$1")
+    tool check-exe "$unpacked/$2" "$3" "$packages/raylib-cs/$raylib_version/runtimes/$3/native/$4" \
+        || fail "the $3 executable in $(basename "$1") is not what a player needs (above)"
 }
 
 package_windows() {
     local rid=win-x64 name="vexlune-$version-win-x64"
     local publish="$work/$rid" stage="$work/stage-$rid"
     publish_single_file "$rid" "$publish" -p:WindowsIcon="$work/icons/vexlune.ico"
-    expect_only "$publish" vexlune.exe assets
-    check_exe "$publish/vexlune.exe" "$rid" raylib.dll
+    expect_only "$publish" vexlune.exe raylib.dll assets
+    tool name-windows-exe "$publish/vexlune.exe" > /dev/null || fail "the version resource of vexlune.exe could not be named"
     mkdir -p "$stage/Vexlune"
-    cp "$publish/vexlune.exe" "$stage/Vexlune/"
+    cp "$publish/vexlune.exe" "$publish/raylib.dll" "$stage/Vexlune/"
     cp -R "$publish/assets" "$stage/Vexlune/"
     sed 's/$/\r/' LICENSE > "$stage/Vexlune/LICENSE.txt"
     notices "$rid" microsoft.netcore.app.runtime.$rid | sed 's/$/\r/' > "$stage/Vexlune/THIRD-PARTY-NOTICES.txt"
     normalise "$stage"
     make_zip "$out/$name.zip" "$stage" Vexlune
+    check_exe "$out/$name.zip" Vexlune/vexlune.exe "$rid" raylib.dll
     report "$out/$name.zip"
     debug_zip "$rid" "$publish" "$name"
 }
@@ -322,12 +331,12 @@ package_macos() {
     local contents="$stage/Vexlune.app/Contents"
     publish_single_file "$rid" "$publish"
     expect_only "$publish" vexlune assets
-    check_exe "$publish/vexlune" "$rid" libraylib.dylib
     mkdir -p "$contents/MacOS" "$contents/Resources"
     cp "$publish/vexlune" "$contents/MacOS/"
     chmod 755 "$contents/MacOS/vexlune"
-    # The game finds its fonts beside its executable.
-    cp -R "$publish/assets" "$contents/MacOS/"
+    # Apple allows only code in Contents/MacOS (signing refuses anything else there): the fonts go to
+    # Contents/Resources, where the game looks when they are not beside it.
+    cp -R "$publish/assets" "$contents/Resources/"
     sed "s/@VERSION@/$version/g" packaging/macos/Info.plist > "$contents/Info.plist"
     printf 'APPL????' > "$contents/PkgInfo"
     cp "$work/icons/vexlune.icns" "$contents/Resources/"
@@ -336,6 +345,8 @@ package_macos() {
     cp "$contents/Resources/THIRD-PARTY-NOTICES.txt" LICENSE "$stage/"
     normalise "$stage"
     make_zip "$out/$name.zip" "$stage" Vexlune.app LICENSE THIRD-PARTY-NOTICES.txt
+    check_exe "$out/$name.zip" Vexlune.app/Contents/MacOS/vexlune "$rid" libraylib.dylib
+    [[ -z $(find "$contents/MacOS" -mindepth 1 ! -name vexlune) ]] || fail "Vexlune.app/Contents/MacOS holds more than the executable"
     report "$out/$name.zip"
     debug_zip "$rid" "$publish" "$name"
 }

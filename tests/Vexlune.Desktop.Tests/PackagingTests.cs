@@ -133,6 +133,21 @@ public class PackagingTests
         Assert.Equal("other", File.ReadAllText(otherIcon));
     }
 
+    /// <summary>Where the program finds its fonts: beside it (Linux, Windows, a build), or in the macOS bundle's resources.</summary>
+    [Theory]
+    [InlineData("program/assets", "program/assets")]
+    [InlineData("Vexlune.app/Contents/Resources/assets", "Vexlune.app/Contents/Resources/assets")]
+    [InlineData("Vexlune.app/Contents/MacOS/assets Vexlune.app/Contents/Resources/assets", "Vexlune.app/Contents/MacOS/assets")]
+    [InlineData("", "program/assets")] // neither: the fonts are reported missing where a build puts them
+    public void The_game_finds_its_assets_beside_it_or_in_the_bundles_resources(string made, string found)
+    {
+        using var folder = new TempFolder();
+        foreach (string dir in made.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Directory.CreateDirectory(folder.File(dir));
+        string program = folder.File(found.StartsWith("program", StringComparison.Ordinal) ? "program" : "Vexlune.app/Contents/MacOS");
+        Assert.Equal(Path.GetFullPath(folder.File(found)), Path.GetFullPath(Vexlune.Cli.GameAssets.Folder(program)));
+    }
+
     /// <summary>The package check's look at a screenshot of the installed game, tried on the README's pictures of each screen.</summary>
     [Theory]
     [InlineData("menu.png", true)]

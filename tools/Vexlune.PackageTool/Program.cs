@@ -8,6 +8,8 @@ const string Usage = """
              writes hicolor/NxN/apps/org.vexlune.Vexlune.png, vexlune.ico and vexlune.icns into FOLDER
            Vexlune.PackageTool check-exe FILE RUNTIME NATIVE-LIBRARY
              checks a win-x64, osx-arm64 or osx-x64 single-file executable
+           Vexlune.PackageTool name-windows-exe FILE.exe
+             gives the version resource the executable's own file name (the build gives the .dll's)
            Vexlune.PackageTool check-menu-shot FILE.png
              checks that a screenshot shows the game's main menu
     """;
@@ -19,6 +21,7 @@ try
         ["icons", string folder] => Icons(Path.GetFullPath(folder)),
         ["check-exe", string file, string runtime and ("win-x64" or "osx-arm64" or "osx-x64"), string native] => CheckExe(file, runtime, native),
         ["check-menu-shot", string shot] => CheckMenuShot(shot),
+        ["name-windows-exe", string exe] => NameWindowsExe(exe),
         _ => Refuse(),
     };
 }
@@ -61,7 +64,9 @@ static int Icons(string output)
 
 static int CheckExe(string file, string runtime, string native)
 {
-    (List<string> problems, string summary) = ExecutableCheck.Run(File.ReadAllBytes(file), runtime, File.ReadAllBytes(native), Path.GetFileName(native));
+    string beside = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, Path.GetFileName(native));
+    (List<string> problems, string summary) = ExecutableCheck.Run(File.ReadAllBytes(file), runtime, File.ReadAllBytes(native), Path.GetFileName(native),
+        File.Exists(beside) ? File.ReadAllBytes(beside) : null);
     foreach (string problem in problems)
         Console.Error.WriteLine($"{file}: {problem}");
     Console.WriteLine($"{Path.GetFileName(file)} ({runtime}): {summary}");
@@ -74,4 +79,15 @@ static int CheckMenuShot(string file)
     (bool shown, string summary) = MenuPicture.Check(width, height, rgba);
     Console.WriteLine($"{Path.GetFileName(file)}: {summary}: {(shown ? "the main menu" : "not the main menu")}");
     return shown ? 0 : 1;
+}
+
+static int NameWindowsExe(string file)
+{
+    byte[] exe = File.ReadAllBytes(file);
+    string name = Path.GetFileName(file);
+    foreach (string key in new[] { "OriginalFilename", "InternalName" })
+        WindowsResources.SetVersionString(exe, key, name);
+    File.WriteAllBytes(file, exe);
+    Console.WriteLine($"{name}: its version resource names it {name}");
+    return 0;
 }

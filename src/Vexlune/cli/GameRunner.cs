@@ -216,7 +216,7 @@ public static class GameRunner
 
     private static WindowOptions WindowOptionsFor(GameSettings settings)
     {
-        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string fonts = Path.Combine(GameAssets.Folder(AppContext.BaseDirectory), "fonts");
         return new WindowOptions
         {
             ScreenshotPath = settings.Screenshot,
