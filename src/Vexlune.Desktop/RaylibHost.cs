@@ -36,7 +36,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly MouseEdgeHook? edgeHook;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
     private readonly GameLog early = new(console: null, keepInMemory: true);
-    private readonly Engine? given;
     private Engine? attached;
     private RaylibGamepads? pads;
     private RaylibFont? font;
@@ -57,17 +56,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private AdOverlay? advertCard;
     private WindowMemory? windowMemory;
 
-    /// <summary>A host for <paramref name="engine"/>; <see cref="Open"/> then does the whole start.</summary>
-    public RaylibHost(Engine engine, WindowOptions? options = null)
-        : this(options)
-    {
-        given = engine ?? throw new ArgumentNullException(nameof(engine));
-    }
-
     /// <summary>
-    /// A host whose engine comes later, so the engine and the first scene can be made on another thread
-    /// while this one opens the window: <see cref="FindDisplay"/>, then <see cref="OpenWindow"/> here while
-    /// the other thread makes the engine and calls <see cref="ConnectSound"/>, then <see cref="Attach"/>.
+    /// A host whose engine is attached once the window is open, so the engine and the first scene can be
+    /// made on another thread meanwhile. It starts in steps, always these: <see cref="FindDisplay"/>, then
+    /// <see cref="OpenWindow"/> on the thread that will draw while the engine is made (or was made before)
+    /// and given the sound device with <see cref="ConnectSound"/>, then <see cref="Attach"/>.
     /// </summary>
     public RaylibHost(WindowOptions? options = null)
     {
@@ -86,20 +79,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public event Action<RaylibHost>? AfterFrame;
 
     public CanvasPainter? Painter => painter;
-
-    /// <summary>
-    /// Opens the window and the audio device for the engine given at construction. Returns
-    /// <see cref="ExitClean"/>, or <see cref="ExitNoDisplay"/> after the message when no window can be opened.
-    /// </summary>
-    public int Open()
-    {
-        Engine e = given ?? throw new InvalidOperationException("this host was made without an engine: attach one");
-        int found = FindDisplay();
-        if (found == ExitClean)
-            OpenWindow();
-        ConnectSound(e);
-        return Attach(e);
-    }
 
     /// <summary>
     /// Whether a window can open here; when it can, the audio device starts opening on a worker (unless
