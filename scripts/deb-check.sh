@@ -55,7 +55,12 @@ cleanup() {
     [[ -z $xvfb_pid ]] || kill "$xvfb_pid" 2>/dev/null || true
     local m
     for ((m = ${#mounted[@]} - 1; m >= 0; m--)); do umount "${mounted[$m]}" 2>/dev/null || umount -l "${mounted[$m]}" || true; done
-    rm -rf "$work"
+    # Never delete through a mount that is still there: it would reach this machine's own files.
+    if grep -q " $work/" /proc/mounts; then
+        echo "deb-check: $work still has mounts; left in place" >&2
+    else
+        rm -rf "$work"
+    fi
 }
 trap cleanup EXIT
 
@@ -130,8 +135,10 @@ for _ in $(seq 1 50); do
     sleep 0.1
 done
 [[ -S /tmp/.X11-unix/X$display ]] || { cat "$work/xvfb.log" >&2; fail "Xvfb did not start"; }
+# Only this screen's socket goes into the root, no other program's.
 mkdir -p "$root/tmp/.X11-unix"
-mount --bind /tmp/.X11-unix "$root/tmp/.X11-unix" && mounted+=("$root/tmp/.X11-unix")
+touch "$root/tmp/.X11-unix/X$display"
+mount --bind "/tmp/.X11-unix/X$display" "$root/tmp/.X11-unix/X$display" && mounted+=("$root/tmp/.X11-unix/X$display")
 windowed() {
     local data="$1"
     shift
