@@ -24,7 +24,7 @@ shot() {
     xvfb-run -a -s "-screen 0 1280x1024x24" \
         dotnet src/Vexlune/bin/Release/net10.0/vexlune.dll \
         --frames "$frames" --frame-time 0.016666666666666666 --window-size 540x960 --mute \
-        --data-dir "$data" --screenshot "docs/$name.png" "$@" > "$work/$name.log" 2>&1 \
+        --data-dir "$data" --screenshot "docs/$name.png" --force "$@" > "$work/$name.log" 2>&1 \
         || { cat "$work/$name.log" >&2; exit 1; }
     echo "wrote docs/$name.png"
 }

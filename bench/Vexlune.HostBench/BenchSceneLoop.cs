@@ -21,7 +21,7 @@ internal static class BenchSceneLoop
             RegularFontPath = Path.Combine(fontFolder, "Quicksand-Medium.ttf"),
             BoldFontPath = Path.Combine(fontFolder, "Quicksand-Bold.ttf"),
         });
-        if (WindowStart.Open(host, engine) != RaylibHost.ExitClean)
+        if (WindowStart.Open(host, engine) != ExitCodes.Clean)
             throw new InvalidOperationException("no window");
         BenchScene.Register(engine);
         engine.Scenes.LoadNow(0);

@@ -76,7 +76,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window and loads the game scene, as the command line does.</summary>
     public void Open()
     {
-        if (WindowStart.Open(Host, Engine) != RaylibHost.ExitClean)
+        if (WindowStart.Open(Host, Engine) != ExitCodes.Clean)
             throw new InvalidOperationException("no window (run under xvfb-run)");
         Engine.ServicesCheck.Facts = Engine.ServicesCheck.Facts with { AudioAvailable = Engine.Audio.Backend.IsAvailable };
         Engine.Scenes.LoadNow(0);

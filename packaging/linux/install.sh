@@ -1,8 +1,9 @@
 #!/bin/sh
 # Installs Vexlune for you alone, from the folder this script is in: the game into ~/.local/lib/vexlune,
 # the command ~/.local/bin/vexlune, the menu entry, the icons and the software-centre metadata into
-# ~/.local/share (or $XDG_DATA_HOME), each named by the game's id, org.vexlune.Vexlune.
-# Running it again replaces an earlier install. ~/.local/lib/vexlune/uninstall.sh takes it all away.
+# ~/.local/share (or $XDG_DATA_HOME), each named by the game's id, org.vexlune.Vexlune. Running it again
+# replaces an earlier install; a ~/.local/bin/vexlune that is not its own link stops it before anything
+# changes. ~/.local/lib/vexlune/uninstall.sh takes it all away.
 set -eu
 
 here=$(cd "$(dirname "$0")" && pwd)
@@ -18,6 +19,15 @@ id=org.vexlune.Vexlune
 for file in vexlune libraylib.so "$id.desktop" uninstall.sh; do
     [ -f "$here/$file" ] || { echo "install.sh: $here/$file is missing: unpack the whole archive and run install.sh from it" >&2; exit 1; }
 done
+
+# The command is this game's link, or nothing yet: a ~/.local/bin/vexlune of anyone or anything else
+# (another program, a script of yours, a link elsewhere) is never replaced, and nothing is installed.
+if [ -e "$bin/vexlune" ] || [ -L "$bin/vexlune" ]; then
+    if [ ! -L "$bin/vexlune" ] || [ "$(readlink "$bin/vexlune")" != "$app/vexlune" ]; then
+        echo "install.sh: $bin/vexlune is already there and is not this game's link to $app/vexlune, so it is left as it is and nothing was installed; move it away and run install.sh again" >&2
+        exit 1
+    fi
+fi
 
 mkdir -p "$home/.local/lib" "$bin" "$applications" "$icons"
 

@@ -24,10 +24,6 @@ namespace Vexlune.Desktop;
 /// </summary>
 public sealed class RaylibHost : IHostSurface, IDisposable
 {
-    public const int ExitClean = 0;
-    public const int ExitFailure = 1;
-    public const int ExitNoDisplay = 2;
-
     /// <summary>The start-up step that ends when the window first shows a frame.</summary>
     public const string FirstFrameShownStep = "first frame shown";
 
@@ -81,8 +77,22 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public CanvasPainter? Painter => painter;
 
     /// <summary>
+    /// What must reach the disk if the display goes away under the window (the host loop's shutdown
+    /// flush, once there is a loop); until it is set, the attached engine's preferences.
+    /// </summary>
+    public Action? SaveOnDisplayLoss { get; set; }
+
+    private void SaveBeforeDisplayLoss()
+    {
+        if (SaveOnDisplayLoss is { } save)
+            save();
+        else
+            attached?.Prefs.Flush();
+    }
+
+    /// <summary>
     /// Whether a window can open here; when it can, the audio device starts opening on a worker (unless
-    /// muted). Returns <see cref="ExitClean"/> or <see cref="ExitNoDisplay"/>; the reason is logged on
+    /// muted). Returns <see cref="ExitCodes.Clean"/> or <see cref="ExitCodes.NoDisplay"/>; the reason is logged on
     /// <see cref="Attach"/>.
     /// </summary>
     public int FindDisplay()
@@ -93,7 +103,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (DisplayProbe.MissingLibrary() is { } missing)
         {
             early.Error(missing);
-            opening = ExitNoDisplay;
+            opening = ExitCodes.NoDisplay;
             return opening;
         }
         if (!DisplayProbe.CanOpenWindow(out string? problem, out probeConnection))
@@ -101,11 +111,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             early.Error(DisplayProbe.NoDisplayMessage);
             if (problem is not null)
                 early.Error(problem);
-            opening = ExitNoDisplay;
+            opening = ExitCodes.NoDisplay;
             return opening;
         }
         StartTimeline.Mark("display found");
-        opening = ExitClean;
+        opening = ExitCodes.Clean;
         RaylibLog.Attach(early);
         // A sound server can take a while to answer; the device opens beside the window, not after it.
         if (!options.Mute)
@@ -165,8 +175,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public int OpenWindow()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (opening != ExitClean || windowOpen)
-            return opening < 0 ? ExitNoDisplay : opening;
+        if (opening != ExitCodes.Clean || windowOpen)
+            return opening < 0 ? ExitCodes.NoDisplay : opening;
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!options.Uncapped)
             flags |= ConfigFlags.VSyncHint;
@@ -179,6 +189,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         fontLoad = RaylibFont.BeginLoad(options.RegularFontPath, options.BoldFontPath, early);
         // The rasteriser compiles on a worker while the window opens, so frame one's bakes find it ready.
         Task.Run(SpriteRasterizer.WarmUp);
+        // The window's X connection can break at any call from here on: the run is then saved, not dropped.
+        DisplayLoss.Install(early, SaveBeforeDisplayLoss);
         Raylib.InitWindow(width, height, options.Title);
         // The window's own connection now keeps the server from resetting.
         probeConnection?.Dispose();
@@ -186,7 +198,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (!Raylib.IsWindowReady())
         {
             early.Error(DisplayProbe.NoDisplayMessage);
-            opening = ExitNoDisplay;
+            opening = ExitCodes.NoDisplay;
             return opening;
         }
         windowOpen = true;
@@ -195,13 +207,13 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         WindowIcon.Apply(options.Icons);
-        return ExitClean;
+        return ExitCodes.Clean;
     }
 
     /// <summary>
     /// Gives the open window its engine: what the window said so far goes to the engine's log, the window
     /// takes its remembered place, the fonts go up and the canvas is made. Returns what opening the window
-    /// came to: <see cref="ExitClean"/>, or <see cref="ExitNoDisplay"/> (the reason now logged).
+    /// came to: <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> (the reason now logged).
     /// </summary>
     public int Attach(Engine engine)
     {
@@ -211,9 +223,10 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             throw new InvalidOperationException("an engine is attached already");
         attached = engine;
         pads = new RaylibGamepads(engine.Ui, engine.Log);
-        if (opening == ExitClean && windowOpen)
+        if (opening == ExitCodes.Clean && windowOpen)
         {
             RaylibLog.Attach(engine.Log);
+            DisplayLoss.Update(engine.Log, SaveBeforeDisplayLoss);
             // A size asked for on the command line is a one-off: the remembered placement is neither used nor saved.
             if (options.WindowSize is null)
                 windowMemory = WindowMemory.Restore(engine, FitToMonitor);
@@ -236,7 +249,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         soundDevice?.Wait();
         foreach ((LogLevel level, string message) in early.Messages)
             engine.Log.Write(level, message);
-        return opening == ExitClean && windowOpen ? ExitClean : ExitNoDisplay;
+        return opening == ExitCodes.Clean && windowOpen ? ExitCodes.Clean : ExitCodes.NoDisplay;
     }
 
     private void FitToMonitor()
@@ -605,5 +618,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
+        DisplayLoss.Uninstall();
     }
 }

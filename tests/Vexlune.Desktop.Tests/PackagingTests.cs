@@ -68,20 +68,7 @@ public class PackagingTests
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "the install scripts are the Linux package's");
         using var folder = new TempFolder();
-        // An unpacked package with a stand-in for the game that says how it was started.
-        string package = Directory.CreateDirectory(folder.File("vexlune-linux-x64")).FullName;
-        File.WriteAllText(Path.Combine(package, "vexlune"), "#!/bin/sh\necho \"game $*\"\n");
-        File.WriteAllText(Path.Combine(package, "libraylib.so"), "native");
-        Directory.CreateDirectory(Path.Combine(package, "assets", "fonts"));
-        File.WriteAllText(Path.Combine(package, "assets", "fonts", "OFL.txt"), "font licence");
-        File.WriteAllText(Path.Combine(package, "THIRD-PARTY-NOTICES.txt"), "notices");
-        foreach (string file in new[] { AppId + ".desktop", AppId + ".metainfo.xml", "install.sh", "uninstall.sh" })
-            File.Copy(Packaging("linux", file), Path.Combine(package, file));
-        foreach (string size in new[] { "16x16", "512x512" })
-        {
-            Directory.CreateDirectory(Path.Combine(package, "icons", "hicolor", size, "apps"));
-            File.WriteAllText(Path.Combine(package, "icons", "hicolor", size, "apps", AppId + ".png"), size);
-        }
+        string package = UnpackedPackage(folder);
 
         // A home whose path needs quoting in a menu entry, with another program's icon in the theme.
         string home = Directory.CreateDirectory(folder.File("a home with $pace, 100% \"odd\"")).FullName;
@@ -163,6 +150,100 @@ public class PackagingTests
         Assert.True(shown == menu, summary);
         // A window that stayed black is no menu either.
         Assert.False(Vexlune.PackageTool.MenuPicture.Check(width, height, new byte[rgba.Length]).Shown);
+    }
+
+    /// <summary>An unpacked package with a stand-in for the game that says how it was started.</summary>
+    private static string UnpackedPackage(TempFolder folder)
+    {
+        string package = Directory.CreateDirectory(folder.File("vexlune-linux-x64")).FullName;
+        File.WriteAllText(Path.Combine(package, "vexlune"), "#!/bin/sh\necho \"game $*\"\n");
+        File.WriteAllText(Path.Combine(package, "libraylib.so"), "native");
+        Directory.CreateDirectory(Path.Combine(package, "assets", "fonts"));
+        File.WriteAllText(Path.Combine(package, "assets", "fonts", "OFL.txt"), "font licence");
+        File.WriteAllText(Path.Combine(package, "THIRD-PARTY-NOTICES.txt"), "notices");
+        foreach (string file in new[] { AppId + ".desktop", AppId + ".metainfo.xml", "install.sh", "uninstall.sh" })
+            File.Copy(Packaging("linux", file), Path.Combine(package, file));
+        foreach (string size in new[] { "16x16", "512x512" })
+        {
+            Directory.CreateDirectory(Path.Combine(package, "icons", "hicolor", size, "apps"));
+            File.WriteAllText(Path.Combine(package, "icons", "hicolor", size, "apps", AppId + ".png"), size);
+        }
+        return package;
+    }
+
+    public enum PlantedCommand
+    {
+        AProgramOfItsOwn,
+        ALinkToAnotherProgram,
+        ALinkToNothing,
+    }
+
+    [Theory]
+    [InlineData(PlantedCommand.AProgramOfItsOwn)]
+    [InlineData(PlantedCommand.ALinkToAnotherProgram)]
+    [InlineData(PlantedCommand.ALinkToNothing)]
+    public void Install_never_replaces_a_command_that_is_not_its_own_link_and_changes_nothing(PlantedCommand planted)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the install scripts are the Linux package's");
+        using var folder = new TempFolder();
+        string package = UnpackedPackage(folder);
+        string home = Directory.CreateDirectory(folder.File("home")).FullName;
+        string command = Path.Combine(home, ".local", "bin", "vexlune");
+        Directory.CreateDirectory(Path.GetDirectoryName(command)!);
+        string other = folder.File("another-vexlune");
+        File.WriteAllText(other, "#!/bin/sh\necho another\n");
+        switch (planted)
+        {
+            case PlantedCommand.AProgramOfItsOwn:
+                File.Copy(other, command);
+                break;
+            case PlantedCommand.ALinkToAnotherProgram:
+                File.CreateSymbolicLink(command, other);
+                break;
+            case PlantedCommand.ALinkToNothing:
+                File.CreateSymbolicLink(command, folder.File("gone"));
+                break;
+        }
+        string? before = new FileInfo(command).LinkTarget;
+
+        var (code, output) = ExternalTool.Run("/bin/sh", [Path.Combine(package, "install.sh")], new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null });
+
+        Assert.True(code != 0, output);
+        Assert.Contains($"{command} is already there and is not this game's link", output, StringComparison.Ordinal);
+        Assert.Equal(before, new FileInfo(command).LinkTarget);
+        Assert.Equal("#!/bin/sh\necho another\n", File.ReadAllText(other));
+        if (planted == PlantedCommand.AProgramOfItsOwn)
+            Assert.Equal("#!/bin/sh\necho another\n", File.ReadAllText(command));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "vexlune")));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "share")));
+    }
+
+    [Fact]
+    public void Uninstall_says_where_the_cache_is_and_without_a_terminal_keeps_it_and_what_is_no_longer_its_own()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "the install scripts are the Linux package's");
+        using var folder = new TempFolder();
+        string package = UnpackedPackage(folder);
+        string home = Directory.CreateDirectory(folder.File("home")).FullName;
+        var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["XDG_CACHE_HOME"] = null };
+        Assert.Equal(0, ExternalTool.Run("/bin/sh", [Path.Combine(package, "install.sh")], environment).Code);
+        string cache = Directory.CreateDirectory(Path.Combine(home, ".cache", "vexlune", "sprites")).FullName;
+        File.WriteAllText(Path.Combine(cache, "entry"), "baked");
+        // Since the install, the player put a program of their own where the command's link was.
+        string command = Path.Combine(home, ".local", "bin", "vexlune");
+        File.Delete(command);
+        File.WriteAllText(command, "mine");
+
+        string uninstall = Path.Combine(home, ".local", "lib", "vexlune", "uninstall.sh");
+        var (code, output) = ExternalTool.Run("/bin/sh", ["-c", "exec /bin/sh \"$0\" < /dev/null", uninstall], environment);
+
+        Assert.True(code == 0, output);
+        Assert.Contains($"Its cache of baked sprites is in {Path.Combine(home, ".cache", "vexlune")}.", output, StringComparison.Ordinal);
+        Assert.Contains("The cache is kept (asked only at a terminal)", output, StringComparison.Ordinal);
+        Assert.Equal("baked", File.ReadAllText(Path.Combine(cache, "entry")));
+        Assert.Equal("mine", File.ReadAllText(command));
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "vexlune")));
+        Assert.False(File.Exists(Path.Combine(home, ".local", "share", "applications", AppId + ".desktop")));
     }
 
     [Fact]

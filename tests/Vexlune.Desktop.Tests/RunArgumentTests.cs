@@ -17,6 +17,11 @@ public class RunArgumentTests
         RecordingOverTheScript,
         RecordingOverTheScriptSpelledOtherwise,
         BadOptionValue,
+        RecordingOverThePreferencesForced,
+        RecordingOverTheLogsOlderHalf,
+        RecordingOverAFileThere,
+        ScreenshotOverAFileThere,
+        ScreenshotIntoTheSpriteCacheForced,
     }
 
     [Theory]
@@ -26,6 +31,11 @@ public class RunArgumentTests
     [InlineData(BadArgument.RecordingOverTheScript, "is the script --input reads")]
     [InlineData(BadArgument.RecordingOverTheScriptSpelledOtherwise, "is the script --input reads")]
     [InlineData(BadArgument.BadOptionValue, "--seed needs a whole number")]
+    [InlineData(BadArgument.RecordingOverThePreferencesForced, "error: --record {0}/prefs.json is the game's own prefs.json: writing there would destroy it")]
+    [InlineData(BadArgument.RecordingOverTheLogsOlderHalf, "error: --record {0}/vexlune.log.old is the game's own vexlune.log")]
+    [InlineData(BadArgument.RecordingOverAFileThere, "error: --record {0}/script.txt is there already: give --force to replace it")]
+    [InlineData(BadArgument.ScreenshotOverAFileThere, "error: --screenshot {0}/shot.png is there already: give --force to replace it")]
+    [InlineData(BadArgument.ScreenshotIntoTheSpriteCacheForced, "is the game's own sprite cache")]
     public void A_bad_path_or_value_ends_the_run_with_code_1_and_one_line_that_says_why(BadArgument kind, string reason)
     {
         Assert.SkipWhen(kind is BadArgument.InputIsADevice or BadArgument.InputIsANamedPipe && !OperatingSystem.IsLinux(), "devices and named pipes are Linux's here");
@@ -54,7 +64,28 @@ public class RunArgumentTests
             case BadArgument.BadOptionValue:
                 args.AddRange(["--seed", "abc"]);
                 break;
+            case BadArgument.RecordingOverThePreferencesForced:
+                args.AddRange(["--record", data.File("prefs.json"), "--force"]);
+                break;
+            case BadArgument.RecordingOverTheLogsOlderHalf:
+                File.WriteAllText(data.File("vexlune.log.old"), Script);
+                args.AddRange(["--record", data.File("vexlune.log.old")]);
+                break;
+            case BadArgument.RecordingOverAFileThere:
+                args.AddRange(["--record", script]);
+                break;
+            case BadArgument.ScreenshotOverAFileThere:
+                File.WriteAllText(data.File("shot.png"), Script);
+                args.Remove("--headless");
+                args.AddRange(["--screenshot", data.File("shot.png")]);
+                break;
+            case BadArgument.ScreenshotIntoTheSpriteCacheForced:
+                args.Remove("--headless");
+                args.AddRange(["--screenshot", data.File("sprites/shot.png"), "--force"]);
+                break;
         }
+        File.WriteAllText(data.File("prefs.json"), "{\"HighScore\": 40}");
+        reason = string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, data.Path);
 
         GameProcess.Result run = GameProcess.Run(args, windowed: false, timeoutSeconds: 60);
 
@@ -65,7 +96,24 @@ public class RunArgumentTests
         Assert.DoesNotContain("Description:", run.Output, StringComparison.Ordinal); // no whole help
         Assert.True(lines.Length <= 2, run.Output); // at most the start line before the reason
         Assert.Equal(Script, File.ReadAllText(script));
+        Assert.Equal("{\"HighScore\": 40}", File.ReadAllText(data.File("prefs.json")));
         Assert.False(Directory.Exists(data.File("not")), said);
+    }
+
+    [Fact]
+    public void A_recording_given_force_replaces_a_file_that_is_there()
+    {
+        using var data = new TempFolder();
+        string record = data.File("run.txt");
+        File.WriteAllText(record, "an older run\n");
+        GameProcess.Result run = GameProcess.Run(
+            ["--headless", "--mute", "--autoplay", "--seed", "3", "--frames", "300", "--data-dir", data.Path, "--record", record, "--force"],
+            windowed: false, timeoutSeconds: 60);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        string recorded = File.ReadAllText(record);
+        Assert.StartsWith("# vexlune input recording", recorded, StringComparison.Ordinal);
+        Assert.DoesNotContain("an older run", recorded, StringComparison.Ordinal);
     }
 
     [Fact]

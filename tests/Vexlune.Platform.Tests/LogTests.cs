@@ -186,12 +186,13 @@ public sealed partial class LogTests : IDisposable
         using (var log = new GameLog(console, keepInMemory: true) { RetryMilliseconds = 0 })
         {
             Assert.True(log.OpenFile(path, disk.Open));
-            log.Info("before");
-            disk.Full = true;
-            log.Info("lost one");
-            log.Info("lost two");
-            disk.Full = false;
-            log.Info("after");
+            // Each line is written out before the disk changes, as the log's timer would in play.
+            foreach ((string line, bool full) in (ReadOnlySpan<(string, bool)>)[("before", false), ("lost one", true), ("lost two", true), ("after", false)])
+            {
+                disk.Full = full;
+                log.Info(line);
+                log.Flush();
+            }
         }
 
         Assert.Equal(1, Lines(console.ToString()).Count(l => l.StartsWith("error: the log file", StringComparison.Ordinal)));
@@ -250,7 +251,7 @@ public sealed partial class LogTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void A_link_at_the_log_name_is_refused_and_its_target_left_alone()
+    public void A_link_at_the_log_name_is_set_aside_and_the_log_gets_a_file_of_its_own()
     {
         string target = Path.Combine(folder, "someone-elses");
         File.WriteAllText(target, "precious");
@@ -259,13 +260,151 @@ public sealed partial class LogTests : IDisposable
         var console = new StringWriter();
         using (var log = new GameLog(console))
         {
-            Assert.False(log.OpenFile(path));
+            Assert.True(log.OpenFile(path));
             log.Info("not for the target");
         }
 
         Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(target, new FileInfo(path + SetAside.Suffix).LinkTarget);
         string[] lines = Lines(console.ToString());
-        Assert.StartsWith($"error: cannot write the log file {path}: it is a symbolic link", lines[0], StringComparison.Ordinal);
+        Assert.Equal($"error: the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}", lines[0]);
         Assert.Equal("not for the target", lines[1]);
+        Assert.Contains("not for the target", File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Lines_of_play_are_written_together_an_error_at_once_and_the_rest_on_the_timer()
+    {
+        string path = Path.Combine(folder, "gathered.log");
+        var writes = new CountingDisk();
+        var console = new StringWriter();
+        using var log = new GameLog(console) { FlushDelayMilliseconds = int.MaxValue - 1 };
+        Assert.True(log.OpenFile(path, writes.Open));
+        for (int i = 0; i < 100; i++)
+            log.Info("FIRED!");
+        Assert.Equal(0, writes.Count);
+        log.Error("the game stopped");
+        Assert.Equal(1, writes.Count);
+        Assert.Equal(101, Lines(File.ReadAllText(path)).Length);
+
+        // Left alone, the waiting lines go out on the log's own timer.
+        log.FlushDelayMilliseconds = 1;
+        log.Info("CIRCLECATCHER");
+        SpinWait.SpinUntil(() => writes.Count == 2, TimeSpan.FromSeconds(30));
+        Assert.EndsWith(" INFO  CIRCLECATCHER", Lines(File.ReadAllText(path))[^1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_log_that_grows_past_its_bound_while_the_game_runs_moves_aside_and_starts_afresh_losing_no_line()
+    {
+        string path = Path.Combine(folder, "growing.log");
+        string line = new('x', 200);
+        int written = (int)(GameLog.MaxFileBytes * 3 / 2 / line.Length);
+        using (var log = new GameLog(null))
+        {
+            Assert.True(log.OpenFile(path));
+            for (int i = 0; i < written; i++)
+                log.Info($"{i} {line}");
+        }
+
+        string[] older = Lines(File.ReadAllText(path + GameLog.OlderSuffix));
+        string[] current = Lines(File.ReadAllText(path));
+        Assert.InRange(new FileInfo(path + GameLog.OlderSuffix).Length, GameLog.MaxFileBytes, GameLog.MaxFileBytes + 32 * 1024);
+        Assert.EndsWith($" INFO  the log reached 1 MiB; earlier lines are in growing.log{GameLog.OlderSuffix}", current[0], StringComparison.Ordinal);
+        Assert.Equal(written, older.Length + current.Length - 1);
+        Assert.EndsWith($" INFO  {written - 1} {line}", current[^1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(typeof(UnauthorizedAccessException))] // a closed descriptor (EBADF)
+    [InlineData(typeof(IOException))] // a pipe whose reader has gone (EPIPE)
+    public void A_standard_output_that_cannot_be_written_is_noted_once_in_the_file_and_dropped(Type failure)
+    {
+        string path = Path.Combine(folder, "no-terminal.log");
+        var console = new RefusingWriter(failure);
+        using (var log = new GameLog(console))
+        {
+            Assert.True(log.OpenFile(path));
+            log.Info("FIRED!");
+            log.Flush();
+            log.Error("CIRCLECATCHER");
+            log.Info("still logged");
+        }
+
+        Assert.Equal(1, console.Attempts);
+        string[] lines = Lines(File.ReadAllText(path));
+        Assert.Equal(4, lines.Length);
+        Assert.Contains(" ERROR standard output cannot be written (Bad file descriptor); log lines go to the log file only", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith(" INFO  FIRED!", lines[1], StringComparison.Ordinal);
+        Assert.EndsWith(" INFO  still logged", lines[3], StringComparison.Ordinal);
+    }
+
+    /// <summary>A disk that counts the writes that reach it.</summary>
+    private sealed class CountingDisk
+    {
+        private int count;
+
+        public int Count => Volatile.Read(ref count);
+
+        public Stream Open(string path) => new Counted(this, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
+
+        private sealed class Counted(CountingDisk disk, FileStream inner) : Stream
+        {
+            public override bool CanRead => false;
+
+            public override bool CanSeek => false;
+
+            public override bool CanWrite => true;
+
+            public override long Length => throw new NotSupportedException();
+
+            public override long Position
+            {
+                get => throw new NotSupportedException();
+                set => throw new NotSupportedException();
+            }
+
+            public override void Write(byte[] buffer, int offset, int count)
+            {
+                inner.Write(buffer, offset, count);
+                Interlocked.Increment(ref disk.count);
+            }
+
+            public override void Flush() => inner.Flush();
+
+            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+            public override void SetLength(long value) => throw new NotSupportedException();
+
+            protected override void Dispose(bool disposing)
+            {
+                if (disposing)
+                    inner.Dispose();
+                base.Dispose(disposing);
+            }
+        }
+    }
+
+    /// <summary>Standard output with nobody there: every write throws what the system's error becomes.</summary>
+    private sealed class RefusingWriter(Type failure) : TextWriter
+    {
+        public int Attempts { get; private set; }
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => Refuse();
+
+        public override void WriteLine(string? value) => Refuse();
+
+        public override void Flush() => Refuse();
+
+        private void Refuse()
+        {
+            Attempts++;
+            throw (Exception)Activator.CreateInstance(failure, "Bad file descriptor")!;
+        }
     }
 }

@@ -158,6 +158,28 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_clock_at_the_end_of_the_calendar_gives_one_line_and_a_schedule_that_reads_back()
+    {
+        clock.Now = new DateTimeOffset(9999, 12, 20, 0, 0, 0, TimeSpan.Zero);
+        using (var schedule = new NotificationSchedule(folder, log, clock))
+        {
+            // As the game schedules them: a hundred, three days apart.
+            for (int i = 1; i <= 100; i++)
+                schedule.Schedule(i * 3 * 86400.0, "Come back", "Play again", Orange, NotificationIcon.Event);
+            Assert.Equal(100, schedule.PendingCount);
+        }
+
+        string line = Assert.Single(log.Messages).Message;
+        Assert.StartsWith("the clock says 9999-12-20, too late in the calendar", line, StringComparison.Ordinal);
+        IReadOnlyList<ScheduledNotification> back = NotificationSchedule.ReadPending(folder, clock.Now, out string? problem);
+        Assert.Null(problem);
+        Assert.Equal(100, back.Count);
+        Assert.Equal(new DateTimeOffset(9999, 12, 23, 0, 0, 0, TimeSpan.Zero), back[0].Due);
+        Assert.Equal(DateTimeOffset.MaxValue.UtcDateTime.Date, back[^1].Due.UtcDateTime.Date);
+        Assert.StartsWith("9999-12-31T23:59:59Z\t", NotificationSchedule.DescribeLine(back[^1], clock.Now), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_data_folder_the_schedule_lives_in_memory()
     {
         var schedule = new NotificationSchedule(null, log, clock);

@@ -10,10 +10,16 @@ namespace Vexlune.Platform.Services;
 /// are marked: "warning: " and "error: " on standard output, "WARN" and "ERROR" in the file. A detail such
 /// as a stack trace goes to the file only. Safe from any thread.
 ///
+/// The game writes a line per shot, so lines are gathered and written together: an error at once (a
+/// crash may follow it), the rest within a quarter of a second, or sooner once a few kilobytes wait, and
+/// whatever waits at <see cref="Flush"/>, which every way out of a run calls. The file is kept under
+/// <see cref="MaxFileBytes"/> as it grows: past it, the file becomes "*.old" and a fresh one is begun.
+///
 /// The log file never takes the game down: a file that cannot be opened or written (a full disk) gives one
 /// line on standard error (the place a failing environment is reported, apart from the game's own lines),
 /// the lines that follow are counted instead of written, and writing resumes, with a note of what was
-/// missed, once the file takes lines again.
+/// missed, once the file takes lines again. Standard output that is closed or whose reader has gone
+/// (a terminal closed, a pipe into a program that ended) is noted once in the file and written no more.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
@@ -22,11 +28,20 @@ public sealed class GameLog : IDisposable
     private readonly TextWriter? failures;
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
-    private byte[] lineBytes = new byte[256];
+    private Func<string, Stream>? openFile;
+    private long fileLength;
+    private byte[] lineBytes = new byte[PendingBytesLimit * 2];
     private int lineLength;
+    private int pendingLines;
     private int linesMissed;
     private long retryAt;
     private string? lastFailure;
+    private Timer? flushTimer;
+    private bool flushScheduled;
+    private bool consoleGone;
+    private bool failuresGone;
+    private bool disposed;
+    private string? noteForFile;
 
     /// <param name="console">Where lines go besides the file; null for none.</param>
     /// <param name="keepInMemory">Keep every message for tests to read.</param>
@@ -46,6 +61,12 @@ public sealed class GameLog : IDisposable
     /// <summary>How long the log waits after a failed write before it tries the file again.</summary>
     internal int RetryMilliseconds { get; set; } = 5000;
 
+    /// <summary>How long a line may wait before it is written, unless something writes it sooner.</summary>
+    internal int FlushDelayMilliseconds { get; set; } = 250;
+
+    /// <summary>Waiting lines past this many bytes are written at once.</summary>
+    private const int PendingBytesLimit = 16 * 1024;
+
     /// <summary>Messages kept in memory, oldest first (only when asked for at construction).</summary>
     public IReadOnlyList<(LogLevel Level, string Message)> Messages
     {
@@ -59,7 +80,7 @@ public sealed class GameLog : IDisposable
     /// <summary>The log file's name in the state folder.</summary>
     public const string FileName = "vexlune.log";
 
-    /// <summary>A log file larger than this at open is moved to "*.old" first, so the log cannot grow without end.</summary>
+    /// <summary>A log file larger than this (at open, or as it grows) is moved to "*.old", so the log cannot grow without end.</summary>
     public const long MaxFileBytes = 1L << 20;
 
     /// <summary>What the log file's name gains when it is moved out of the way for being too large.</summary>
@@ -67,9 +88,17 @@ public sealed class GameLog : IDisposable
 
     /// <summary>
     /// Starts appending to a log file; returns false (after an error line) if it cannot be opened. A
-    /// symbolic link at <paramref name="path"/> is refused: someone else may have put it there.
+    /// symbolic link at <paramref name="path"/> is never written through: someone else may have put it
+    /// there, so it is set aside and the log gets a file of its own, with one line saying so.
     /// </summary>
-    public bool OpenFile(string path) => OpenFile(path, AppendOnlyFile.Open);
+    public bool OpenFile(string path)
+    {
+        string? linkSetAside = null;
+        bool opened = OpenFile(path, p => AppendOnlyFile.Open(p, out linkSetAside));
+        if (linkSetAside is not null)
+            Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {linkSetAside}");
+        return opened;
+    }
 
     /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
     internal bool OpenFile(string path, Func<string, Stream> open)
@@ -79,12 +108,21 @@ public sealed class GameLog : IDisposable
         {
             KeepFileSmall(path);
             Stream stream = open(path);
+            long length = LengthOf(path);
             lock (gate)
             {
+                if (file is not null)
+                    WritePending();
                 CloseFile();
                 file = stream;
+                openFile = open;
+                fileLength = length;
                 FilePath = path;
                 linesMissed = 0;
+                // What was lost before there was a file still belongs in it.
+                if (noteForFile is not null)
+                    Append(LogLevel.Error, noteForFile);
+                noteForFile = null;
             }
             return true;
         }
@@ -108,6 +146,46 @@ public sealed class GameLog : IDisposable
         {
             // Appending to a large log is better than no log.
         }
+    }
+
+    private static long LengthOf(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The file grew past its bound: it becomes "*.old" (replacing the one before) and a fresh file is
+    /// begun, whose first line says where the earlier lines went. A file that cannot be moved is kept
+    /// and appended to, as at open.
+    /// </summary>
+    private void Rotate()
+    {
+        string path = FilePath!;
+        CloseFile();
+        KeepFileSmall(path);
+        try
+        {
+            file = openFile!(path);
+            fileLength = LengthOf(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FilePath = null;
+            ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
+            return;
+        }
+        if (fileLength >= MaxFileBytes)
+            return;
+        Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
+        WritePending();
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -155,62 +233,141 @@ public sealed class GameLog : IDisposable
             if (level >= ConsoleLevel)
                 ToConsole(level switch { LogLevel.Error => "error: " + line, LogLevel.Warning => "warning: " + line, _ => line });
             if (file is not null)
-                ToFile(level, fileText is null ? line : OneLine(fileText));
+                Append(level, fileText is null ? line : OneLine(fileText));
+            if (level == LogLevel.Error || lineLength >= PendingBytesLimit || disposed)
+                WritePending();
+            else
+                ScheduleFlush();
         }
+    }
+
+    /// <summary>Writes every line still waiting, to the file and to standard output. Safe from any thread.</summary>
+    public void Flush()
+    {
+        lock (gate)
+            WritePending();
+    }
+
+    private void ScheduleFlush()
+    {
+        if (flushScheduled || disposed || (pendingLines == 0 && console is null))
+            return;
+        flushScheduled = true;
+        flushTimer ??= new Timer(static state => ((GameLog)state!).Flush(), this, Timeout.Infinite, Timeout.Infinite);
+        flushTimer.Change(FlushDelayMilliseconds, Timeout.Infinite);
     }
 
     private void ReportFileFailure(string report)
     {
         memory?.Add((LogLevel.Error, report));
-        ToConsole("error: " + OneLine(report), failures ?? console);
-    }
-
-    private void ToConsole(string line) => ToConsole(line, console);
-
-    private static void ToConsole(string line, TextWriter? writer)
-    {
-        try
-        {
-            writer?.WriteLine(line);
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            // A closed pipe on standard output must not stop the game.
-        }
-    }
-
-    private void ToFile(LogLevel level, string line)
-    {
-        if (linesMissed > 0 && Environment.TickCount64 < retryAt)
-        {
-            linesMissed++;
+        TextWriter? writer = failures ?? console;
+        if (writer == console ? consoleGone : failuresGone)
             return;
-        }
+        if (!TryWrite(writer, "error: " + OneLine(report), flush: true, out string? problem))
+            LoseWriter(writer, problem!);
+    }
+
+    private void ToConsole(string line)
+    {
+        if (consoleGone || console is null)
+            return;
+        if (!TryWrite(console, line, flush: false, out string? problem))
+            LoseWriter(console, problem!);
+    }
+
+    private static bool TryWrite(TextWriter? writer, string? line, bool flush, out string? problem)
+    {
+        problem = null;
         try
+        {
+            if (line is not null)
+                writer?.WriteLine(line);
+            if (flush)
+                writer?.Flush();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            problem = OneLine(ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A closed standard output or error is noted once in the file and written no more; the game goes on.</summary>
+    private void LoseWriter(TextWriter? writer, string problem)
+    {
+        bool isConsole = writer == console;
+        if (isConsole ? consoleGone : failuresGone)
+            return;
+        if (isConsole)
+            consoleGone = true;
+        if (writer == failures || failures is null)
+            failuresGone = true;
+        string which = isConsole ? "standard output" : "standard error";
+        string note = $"{which} cannot be written ({problem}); log lines go to the log file only";
+        memory?.Add((LogLevel.Error, note));
+        if (file is not null)
+            Append(LogLevel.Error, note);
+        else
+            noteForFile = note;
+    }
+
+    /// <summary>The waiting lines go to the file in one write, and standard output is flushed.</summary>
+    private void WritePending()
+    {
+        flushScheduled = false;
+        if (console is not null && !consoleGone && !TryWrite(console, null, flush: true, out string? problem))
+            LoseWriter(console, problem!);
+        if (pendingLines == 0 || file is null)
         {
             lineLength = 0;
-            if (linesMissed > 0)
-            {
-                // A failed write may have left half a line: the note starts on a line of its own.
-                Append("\n");
-                AppendLine(LogLevel.Error, $"{linesMissed} log lines could not be written to this file ({lastFailure})");
-            }
-            AppendLine(level, line);
-            file!.Write(lineBytes, 0, lineLength);
+            pendingLines = 0;
+            return;
+        }
+        int lines = pendingLines;
+        try
+        {
+            file.Write(lineBytes, 0, lineLength);
+            fileLength += lineLength;
+            lineLength = 0;
+            pendingLines = 0;
             if (linesMissed > 0 && ConsoleLevel <= LogLevel.Info)
                 ToConsole($"the log file {FilePath} takes lines again");
             linesMissed = 0;
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
         {
+            lineLength = 0;
+            pendingLines = 0;
             if (linesMissed == 0)
             {
                 lastFailure = OneLine(ex.Message);
                 ReportFileFailure($"the log file {FilePath} cannot be written ({lastFailure}); log lines go to standard output only until it can");
             }
-            linesMissed++;
+            linesMissed += lines;
             retryAt = Environment.TickCount64 + RetryMilliseconds;
+            return;
         }
+        if (fileLength > MaxFileBytes)
+            Rotate();
+    }
+
+    /// <summary>Adds a line to those waiting for the file; while the file refuses lines they are only counted.</summary>
+    private void Append(LogLevel level, string line)
+    {
+        if (linesMissed > 0 && Environment.TickCount64 < retryAt)
+        {
+            linesMissed++;
+            return;
+        }
+        if (linesMissed > 0 && pendingLines == 0)
+        {
+            // A failed write may have left half a line: the note starts on a line of its own.
+            Append("\n");
+            AppendLine(LogLevel.Error, $"{linesMissed} log lines could not be written to this file ({lastFailure})");
+        }
+        AppendLine(level, line);
+        pendingLines++;
     }
 
     private void AppendLine(LogLevel level, string line)
@@ -240,7 +397,7 @@ public sealed class GameLog : IDisposable
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
-            // Nothing is buffered, so nothing is lost.
+            // The stream holds nothing back (the waiting lines are ours), so nothing is lost.
         }
         file = null;
     }
@@ -286,6 +443,12 @@ public sealed class GameLog : IDisposable
     public void Dispose()
     {
         lock (gate)
+        {
+            WritePending();
             CloseFile();
+            flushTimer?.Dispose();
+            flushTimer = null;
+            disposed = true;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services;
 using Vexlune.Scenes;
 
@@ -14,6 +15,11 @@ namespace Vexlune.Cli;
 /// </summary>
 public sealed class GameCommandLine
 {
+    public readonly Option<bool> PhoneContinues = new("--phone-continues")
+    {
+        Description = "Continue after a death as on a phone: as often as you like, with \"No thanks\" only once the countdown reaches 5 (the desktop's own: \"No thanks\" at once, Escape for it, one continue a run)",
+    };
+
     public readonly Option<string?> DataDir = new("--data-dir")
     {
         Description = "One folder for everything the game keeps: preferences, the log, the notification schedule, caches (default: each where the system expects it, on Linux under $XDG_CONFIG_HOME, $XDG_STATE_HOME and $XDG_CACHE_HOME; see the README's \"Where data lives\")",
@@ -51,6 +57,11 @@ public sealed class GameCommandLine
     {
         Description = "Write a PNG of the last frame before quitting (windowed only)",
         HelpName = "FILE",
+    };
+
+    public readonly Option<bool> Force = new("--force")
+    {
+        Description = "Replace the file --screenshot or --record names when it is there already (never one of the game's own files)",
     };
 
     public readonly Option<string?> Input = new("--input")
@@ -146,7 +157,7 @@ public sealed class GameCommandLine
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
         // What a player may want comes first in the help; the rest drives the game for tests and tools.
-        Option[] player = [WindowSize, Mute, DataDir, Seed, Frames, Screenshot, Verbose];
+        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force, Verbose];
         Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
         foreach (Option option in Root.Options)
         {
@@ -224,7 +235,7 @@ public sealed class GameCommandLine
         TextWriter errors = invocation?.Error ?? Console.Error;
         errors.WriteLine(Describe(result, result.Errors[0]));
         errors.WriteLine(TryHelp);
-        return GameRunner.ExitFailure;
+        return ExitCodes.Failure;
     }
 
     public ParseResult Parse(IReadOnlyList<string> args)
@@ -296,6 +307,7 @@ public sealed class GameCommandLine
             Screenshot = result.GetValue(Screenshot),
             Input = result.GetValue(Input),
             Record = result.GetValue(Record),
+            Force = result.GetValue(Force),
             Platform = result.GetValue(Platform) == "phone" ? RuntimePlatform.Android : RuntimePlatform.Desktop,
             Mute = result.GetValue(Mute),
             Verbose = result.GetValue(Verbose),
@@ -304,6 +316,7 @@ public sealed class GameCommandLine
             AdLatency = result.GetValue(AdLatency),
             AdFill = result.GetValue(AdFill),
             AdInterstitials = result.GetValue(AdInterstitials),
+            PhoneContinues = result.GetValue(PhoneContinues),
             ProbeUrl = result.GetValue(ProbeUrl) ?? GameScenes.DefaultProbeUrl,
             Autoplay = result.GetValue(Autoplay),
             AutoplayMistakes = result.GetValue(AutoplayMistakes) ?? 0,

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Vexlune.Autoplay;
 using Vexlune.Desktop;
 using Vexlune.Platform;
@@ -16,43 +15,45 @@ namespace Vexlune.Cli;
 /// <summary>Runs the game as the command line asked: in a window, or headless at a fixed frame time.</summary>
 public static class GameRunner
 {
-    public const int ExitClean = 0;
-    public const int ExitFailure = 1;
-    public const int ExitNoDisplay = 2;
-
-    private static volatile bool stopRequested;
+    private static StopSignals? signals;
 
     public static int Run(GameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         StartTimeline.Mark("command line read");
-        stopRequested = false;
-        Console.CancelKeyPress += OnCancel;
-        using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnTerminate);
+        using var caught = new StopSignals();
+        signals = caught;
+        AppDomain.CurrentDomain.UnhandledException += OnCrash;
         try
         {
-            return Play(settings);
+            return caught.ExitCode(otherwise: Play(settings));
         }
         finally
         {
-            Console.CancelKeyPress -= OnCancel;
+            AppDomain.CurrentDomain.UnhandledException -= OnCrash;
+            signals = null;
+            runningLog = null;
         }
     }
 
-    private static void OnCancel(object? sender, ConsoleCancelEventArgs e)
+    /// <summary>The log of the run under way, for a failure on a thread of its own to land in before the process ends.</summary>
+    private static GameLog? runningLog;
+
+    private static void OnCrash(object? sender, UnhandledExceptionEventArgs e)
     {
-        // The first interrupt ends the run cleanly after the current frame; a second one is not caught.
-        if (stopRequested)
-            return;
-        e.Cancel = true;
-        stopRequested = true;
+        // An error line is written at once, and with it every line still waiting.
+        if (e.ExceptionObject is Exception ex)
+            runningLog?.Error("the game stopped on a worker thread", ex);
+        runningLog?.Flush();
     }
 
-    private static void OnTerminate(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        stopRequested = true;
-    }
+    /// <summary>
+    /// Standard output for the log, written when the log writes its file rather than line by line: the
+    /// game logs a line per shot, and a system call for each is a cost a long headless run feels.
+    /// </summary>
+    private static readonly Lazy<TextWriter> BufferedStandardOutput = new(() => StandardStreams.OutputOpen
+        ? TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 4096) { AutoFlush = false })
+        : TextWriter.Null);
 
     internal static EngineOptions EngineOptionsFor(GameSettings settings, int seed)
     {
@@ -61,7 +62,7 @@ public static class GameRunner
         {
             Seed = seed,
             Folders = folders,
-            Console = Console.Out,
+            Console = BufferedStandardOutput.Value,
             // A player starts a window from a menu or a terminal: the terminal shows what went wrong, the
             // log file the rest. Tools read a headless run's lines.
             ConsoleLevel = settings.Headless || settings.Verbose ? LogLevel.Info : LogLevel.Warning,
@@ -92,7 +93,7 @@ public static class GameRunner
         if (dataDir is not null && !Directory.Exists(dataDir))
         {
             Console.Error.WriteLine($"there is no folder {GameLog.OneLine(dataDir)}, so there is no schedule to list");
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
         DataFolders folders = DataFolders.ForThisMachine(dataDir);
         string folder = folders.State;
@@ -100,9 +101,9 @@ public static class GameRunner
             folder = earlier;
         string? problem = NotificationSchedule.WritePending(folder, Console.Out, DateTimeOffset.UtcNow);
         if (problem is null)
-            return ExitClean;
+            return ExitCodes.Clean;
         Console.Error.WriteLine(problem);
-        return ExitFailure;
+        return ExitCodes.Failure;
     }
 
     private static Autoplayer? StartAutoplay(Engine engine, GameSettings settings, int seed)
@@ -129,43 +130,53 @@ public static class GameRunner
     /// </summary>
     private static int Play(GameSettings settings)
     {
+        if (OutputFiles.Refusal(settings) is { } refusal)
+        {
+            Console.Error.WriteLine("error: " + refusal);
+            return ExitCodes.Failure;
+        }
         int seed = PickSeed(settings);
         if (!settings.Headless)
             SoundBank.WarmInBackground();
         using RaylibHost? window = settings.Headless ? null : new RaylibHost(WindowOptionsFor(settings));
-        bool display = window is null || window.FindDisplay() == ExitClean;
+        bool display = window is null || window.FindDisplay() == ExitCodes.Clean;
         Task<Begun> begun = window is null
             ? Task.FromResult(Begin(settings, seed, null, display))
             : Task.Run(() => Begin(settings, seed, window, display));
         window?.OpenWindow();
         Begun start = begun.GetAwaiter().GetResult();
         using Engine engine = start.Engine;
+        runningLog = engine.Log;
         using (start.Recorder)
         {
             if (window is not null)
             {
                 int opened = window.Attach(engine);
-                if (opened != ExitClean)
+                if (opened != ExitCodes.Clean)
                     return opened;
             }
             if (start.Failed)
-                return ExitFailure;
+                return ExitCodes.Failure;
             var loop = new HostLoop(engine, (IHostSurface?)window ?? NullSurface.Instance, new HostOptions
             {
                 Frames = settings.Frames,
                 Script = start.Script,
                 ScriptName = settings.Input,
                 Recorder = start.Recorder,
-                StopRequested = static () => stopRequested,
+                StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
             });
+            if (window is not null)
+                window.SaveOnDisplayLoss = loop.Flush;
             if (start.Bot is { } bot)
             {
                 bot.Sink = loop.Input;
                 loop.BeforeFrame += bot.BeforeFrame;
             }
             int code = Guarded(engine, loop.Run);
+            if (signals?.Name is { } signal)
+                engine.Log.Info($"{signal} ended the run after {loop.Frame} frames, its progress saved");
             ReportAutoplay(engine, start.Bot);
             return code;
         }
@@ -231,6 +242,8 @@ public static class GameRunner
     private static void Announce(Engine engine, GameSettings settings, int seed)
     {
         engine.Log.Info($"Vexlune starting: seed {seed}, {(settings.Headless ? "headless" : "windowed")}, {DescribeFolders(engine)}");
+        if (!StandardStreams.OutputOpen)
+            engine.Log.Info("standard output was closed at start: log lines go to the log file only");
     }
 
     private static string DescribeFolders(Engine engine)
@@ -246,7 +259,7 @@ public static class GameRunner
     {
         script = null;
         recorder = null;
-        GameScenes.RegisterAll(engine, settings.ProbeUrl);
+        GameScenes.RegisterAll(engine, settings.ProbeUrl, settings.PhoneContinues);
         if (engine.Scenes.Registered.Count == 0)
         {
             engine.Log.Error("the game registered no scene");
@@ -271,11 +284,6 @@ public static class GameRunner
         }
         if (settings.Record is { } record)
         {
-            if (settings.Input is { } replayed && FileFacts.Same(replayed, record))
-            {
-                engine.Log.Error($"--record {record} is the script --input reads: the recording would overwrite it; record to another file");
-                return false;
-            }
             try
             {
                 recorder = InputRecorder.Create(record, engine.CanvasSize, $"seed {engine.Random.Seed}");
@@ -303,8 +311,8 @@ public static class GameRunner
                 engine.Scenes.LoadNow(name);
             else
                 engine.Scenes.LoadNow(0);
-            return ExitClean;
-        }) == ExitClean;
+            return ExitCodes.Clean;
+        }) == ExitCodes.Clean;
     }
 
     /// <summary>A failure of the game itself is logged and ends the run with exit code 1.</summary>
@@ -317,7 +325,7 @@ public static class GameRunner
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             engine.Log.Error("the game stopped", ex);
-            return ExitFailure;
+            return ExitCodes.Failure;
         }
     }
 }

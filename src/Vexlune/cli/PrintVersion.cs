@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
+using Vexlune.Platform.Hosting;
 
 namespace Vexlune.Cli;
 
@@ -13,6 +14,6 @@ internal sealed class PrintVersion : SynchronousCommandLineAction
     {
         ArgumentNullException.ThrowIfNull(parseResult);
         parseResult.InvocationConfiguration.Output.WriteLine(GameVersion.Text);
-        return GameRunner.ExitClean;
+        return ExitCodes.Clean;
     }
 }
