@@ -226,7 +226,14 @@ package_deb() {
     cp "packaging/linux/$app_id.metainfo.xml" "$share/metainfo/"
     cp -R "$stage/icons" "$share/"
     { cat LICENSE; printf '\n\n'; cat "$stage/THIRD-PARTY-NOTICES.txt"; } > "$share/doc/vexlune/copyright"
-    gzip -9 -n < CHANGELOG.md > "$share/doc/vexlune/changelog.gz"
+    # A package whose version has no Debian revision keeps a Debian changelog in changelog.gz: one entry
+    # for this version, pointing at the game's own changelog beside it.
+    {
+        printf 'vexlune (%s) stable; urgency=medium\n\n' "$version"
+        printf '  * Vexlune %s: what changed is in /usr/share/doc/vexlune/CHANGELOG.md.gz.\n\n' "$version"
+        printf ' -- The Vexlune developers <developers@vexlune.org>  %s\n' "$(LC_ALL=C date -u -R -d "@$epoch")"
+    } | gzip -9 -n > "$share/doc/vexlune/changelog.gz"
+    gzip -9 -n < CHANGELOG.md > "$share/doc/vexlune/CHANGELOG.md.gz"
     "$stage/vexlune" --help | awk -v version="$version" -v date="$(date -u -d "@$epoch" +%Y-%m-%d)" \
         -f scripts/lib/manpage.awk > "$work/vexlune.6"
     if command -v man >/dev/null; then
