@@ -30,6 +30,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly MouseEdgeHook? edgeHook;
+    private WindowVisibility? visibility;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
     private readonly GameLog early = new(console: null, keepInMemory: true);
     private Engine? attached;
@@ -207,6 +208,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         WindowIcon.Apply(options.Icons);
+        visibility = WindowVisibility.TryCreate();
         return ExitCodes.Clean;
     }
 
@@ -298,7 +300,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         }
     }
 
-    public bool Hidden => Raylib.IsWindowMinimized();
+    /// <summary>Minimised, or out of sight without being called so (a workspace left behind, where the window manager unmaps it).</summary>
+    public bool Hidden => Raylib.IsWindowMinimized() || visibility is { Shown: false };
 
     public void WaitWhileHidden()
     {

@@ -31,16 +31,16 @@ public class NativeFilesTests
     }
 
     [Fact]
-    public void The_shipped_linux_raylib_names_the_functions_the_mouse_hook_needs()
+    public void The_shipped_linux_raylib_names_the_functions_the_mouse_hook_and_the_visibility_query_need()
     {
         string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
-        Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction");
-        Assert.Equal(["InitWindow", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction");
+        Assert.Equal(["InitWindow", "glfwGetWindowAttrib", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
         Assert.Empty(ElfSymbols.FindFunctions(File.ReadAllBytes(FontPath("OFL.txt")), "InitWindow"));
         // Read from the file piece by piece, as the hook does, the same offsets come out.
-        Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction"));
+        Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction"));
         Assert.Empty(ElfSymbols.FindFunctionsInFile(FontPath("OFL.txt"), "InitWindow"));
     }
 
@@ -60,18 +60,21 @@ public class NativeFilesTests
         }
     }
 
+    /// <summary>The window layer's functions the host reaches for, which raylib does not export.</summary>
+    private static readonly string[] GlfwFunctions = ["glfwSetMouseButtonCallback", "glfwGetWindowAttrib"];
+
     [Fact]
     public void The_recorded_layout_of_the_shipped_raylib_is_what_its_symbol_table_says()
     {
         string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
         string? build = ElfSymbols.FindBuildIdInFile(library);
-        Dictionary<string, ulong> found = ElfSymbols.FindFunctionsInFile(library, MouseButtonSetter.Anchor, MouseButtonSetter.Setter);
         Assert.Matches("^[0-9a-f]{40}$", build);
-        var entry = (found[MouseButtonSetter.Anchor], found[MouseButtonSetter.Setter]);
-        Assert.True(KnownRaylibBuilds.Functions.TryGetValue(build!, out var known),
-            $"a new raylib: add [\"{build}\"] = (0x{entry.Item1:x}, 0x{entry.Item2:x}) to KnownRaylibBuilds");
-        Assert.Equal(entry, known);
+        Dictionary<string, ulong> found = ElfSymbols.FindFunctionsInFile(library, [GlfwSymbols.Anchor, .. GlfwFunctions]);
+        string entry = string.Join(", ", found.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => $"[\"{f.Key}\"] = 0x{f.Value:x}"));
+        Assert.True(KnownRaylibBuilds.Functions.TryGetValue(build!, out IReadOnlyDictionary<string, ulong>? known),
+            $"a new raylib: add [\"{build}\"] with {entry} to KnownRaylibBuilds");
+        Assert.Equal(found.OrderBy(f => f.Key, StringComparer.Ordinal), known.OrderBy(f => f.Key, StringComparer.Ordinal));
         Assert.Null(ElfSymbols.FindBuildIdInFile(FontPath("OFL.txt")));
     }
 
@@ -81,22 +84,22 @@ public class NativeFilesTests
     [InlineData("stripped", "the recorded layout of its build 208f7a97affc")]
     [InlineData("stripped with debug symbols", "its debug symbols in ")]
     [InlineData("stripped, another build", null)]
-    public void The_mouse_hooks_setter_is_found_in_a_stripped_raylib_too(string kind, string? source)
+    public void The_window_layers_functions_are_found_in_a_stripped_raylib_too(string kind, string? source)
     {
         string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
         Assert.SkipWhen(ExternalTool.Find("strip") is null || ExternalTool.Find("objcopy") is null, "strip and objcopy are not installed (Debian: binutils)");
         using var folder = new TempFolder();
         string build = ElfSymbols.FindBuildIdInFile(library)!;
-        Dictionary<string, ulong> symbols = ElfSymbols.FindFunctionsInFile(library, MouseButtonSetter.Anchor, MouseButtonSetter.Setter);
-        long offset = (long)symbols[MouseButtonSetter.Setter] - (long)symbols[MouseButtonSetter.Anchor];
+        Dictionary<string, ulong> symbols = ElfSymbols.FindFunctionsInFile(library, [GlfwSymbols.Anchor, .. GlfwFunctions]);
+        long[] offsets = [.. GlfwFunctions.Select(f => (long)symbols[f] - (long)symbols[GlfwSymbols.Anchor])];
 
         string tried = library;
         if (kind != "shipped")
         {
             tried = folder.File("libraylib.so");
             Assert.Equal(0, ExternalTool.Run("strip", ["--strip-unneeded", "-o", tried, library]).Code);
-            Assert.DoesNotContain(MouseButtonSetter.Setter, ElfSymbols.FindFunctionsInFile(tried, MouseButtonSetter.Setter).Keys);
+            Assert.Empty(ElfSymbols.FindFunctionsInFile(tried, GlfwFunctions));
         }
         if (kind == "stripped with debug symbols")
         {
@@ -112,14 +115,14 @@ public class NativeFilesTests
             File.WriteAllBytes(tried, bytes);
         }
 
-        (long Offset, string Source)? located = MouseButtonSetter.Locate(tried, folder.Path);
+        (long[] Offsets, string Source)? located = GlfwSymbols.Locate(tried, GlfwFunctions, folder.Path);
         if (source is null)
         {
             Assert.Null(located);
             return;
         }
         Assert.NotNull(located);
-        Assert.Equal(offset, located.Value.Offset);
+        Assert.Equal(offsets, located.Value.Offsets);
         Assert.StartsWith(source, located.Value.Source, StringComparison.Ordinal);
     }
 

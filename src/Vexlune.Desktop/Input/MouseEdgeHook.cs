@@ -10,7 +10,7 @@ namespace Vexlune.Desktop.Input;
 /// arrive in one poll (a touchpad tap, a click shorter than a frame) leave no trace in it: neither
 /// "pressed" nor "released" is reported. raylib's window layer (GLFW) does see both, but does not
 /// export its functions. On Linux the function that sets the mouse button callback is found inside raylib's
-/// library (<see cref="MouseButtonSetter"/>: by its symbol table, or for a stripped one its debug symbols or
+/// library (<see cref="GlfwSymbols"/>: by its symbol table, or for a stripped one its debug symbols or
 /// its build's recorded layout), and our callback is put in front of raylib's own (which still runs, so
 /// raylib's state stays right). Where it cannot be found the host falls back to raylib's per-frame state.
 /// </summary>
@@ -84,34 +84,12 @@ public sealed unsafe class MouseEdgeHook : IDisposable
     /// <summary>Finds the callback setter inside the loaded raylib library.</summary>
     private static bool Resolve()
     {
-        string? path = LoadedLibraryPath("libraylib.so");
-        if (path is null)
-        {
-            How = "raylib's library is not among the loaded ones";
+        nint[]? found = GlfwSymbols.Resolve(out string how, "glfwSetMouseButtonCallback");
+        How = how;
+        if (found is not [nint setter])
             return false;
-        }
-        if (MouseButtonSetter.Locate(path) is not (long offset, string source))
-        {
-            How = $"{path} is stripped of its symbols and its build is not one the game knows";
-            return false;
-        }
-        nint library = NativeLibrary.Load(path);
-        // The exported function anchors the offset to where the library sits in memory.
-        nint init = NativeLibrary.GetExport(library, MouseButtonSetter.Anchor);
-        setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(init + (nint)offset);
-        How = "found through " + source;
+        setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
         return true;
-    }
-
-    private static string? LoadedLibraryPath(string fileName)
-    {
-        foreach (string line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/', StringComparison.Ordinal);
-            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal))
-                return line[slash..];
-        }
-        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
