@@ -38,9 +38,9 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private WindowVisibility? visibility;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
     private readonly GameLog early = new(console: null, keepInMemory: true);
-    private readonly Engine? given;
     private Engine? attached;
     private RaylibGamepads? pads;
+    private readonly OneSwitchInput oneSwitch = new();
     private RaylibFont? font;
     private FrameComposer? composer;
     private CanvasPainter? painter;
@@ -59,17 +59,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private AdOverlay? advertCard;
     private WindowMemory? windowMemory;
 
-    /// <summary>A host for <paramref name="engine"/>; <see cref="Open"/> then does the whole start.</summary>
-    public RaylibHost(Engine engine, WindowOptions? options = null)
-        : this(options)
-    {
-        given = engine ?? throw new ArgumentNullException(nameof(engine));
-    }
-
     /// <summary>
-    /// A host whose engine comes later, so the engine and the first scene can be made on another thread
-    /// while this one opens the window: <see cref="FindDisplay"/>, then <see cref="OpenWindow"/> here while
-    /// the other thread makes the engine and calls <see cref="ConnectSound"/>, then <see cref="Attach"/>.
+    /// A host whose engine is attached once the window is open, so the engine and the first scene can be
+    /// made on another thread meanwhile. It starts in steps, always these: <see cref="FindDisplay"/>, then
+    /// <see cref="OpenWindow"/> on the thread that will draw while the engine is made (or was made before)
+    /// and given the sound device with <see cref="ConnectSound"/>, then <see cref="Attach"/>.
     /// </summary>
     public RaylibHost(WindowOptions? options = null)
     {
@@ -104,20 +98,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     }
 
     /// <summary>
-    /// Opens the window and the audio device for the engine given at construction. Returns
-    /// <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> after the message when no window can be opened.
-    /// </summary>
-    public int Open()
-    {
-        Engine e = given ?? throw new InvalidOperationException("this host was made without an engine: attach one");
-        int found = FindDisplay();
-        if (found == ExitCodes.Clean)
-            OpenWindow();
-        ConnectSound(e);
-        return Attach(e);
-    }
-
-    /// <summary>
     /// Whether a window can open here; when it can, the audio device starts opening on a worker (unless
     /// muted). Returns <see cref="ExitCodes.Clean"/> or <see cref="ExitCodes.NoDisplay"/>; the reason is logged on
     /// <see cref="Attach"/>.
@@ -127,6 +107,12 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (opening >= 0)
             throw new InvalidOperationException("the display was looked for already");
+        if (DisplayProbe.MissingLibrary() is { } missing)
+        {
+            early.Error(missing);
+            opening = ExitCodes.NoDisplay;
+            return opening;
+        }
         if (!DisplayProbe.CanOpenWindow(out string? problem, out probeConnection))
         {
             early.Error(DisplayProbe.NoDisplayMessage);
@@ -261,9 +247,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             }
             StartTimeline.Mark("window placed");
             if (edgeHook?.Install() == true)
-                engine.Log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
+                engine.Log.Info($"mouse presses and releases come from the window system, so a tap shorter than a frame is kept (raylib's callback setter {MouseEdgeHook.How})");
+            else if (edgeHook is not null)
+                engine.Log.Warning($"mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen ({MouseEdgeHook.How})");
             else
-                engine.Log.Info("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
+                engine.Log.Info("mouse presses and releases come from raylib's per-frame state");
             StartTimeline.Mark("mouse hook");
             font = RaylibFont.FinishLoad(fontLoad!.Value, options.RegularFontPath, options.BoldFontPath, engine.Log);
             StartTimeline.Mark("fonts uploaded");
@@ -395,6 +383,14 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             onScreen.Forget();
         wasFocused = focused;
 
+        if (live && engine.Ui.OneSwitch)
+        {
+            bool tapped = OneSwitchInput.DrainKeys(Raylib.ToggleBorderlessWindowed) | OneSwitchInput.DrainClicks(edgeHook);
+            oneSwitch.Gather(pointer, engine.Ui.Focus, focused, tapped);
+            pads!.Update(pointer, live: false);
+            return;
+        }
+
         // Keys pressed this pass, in order, even those already let go again (a quick tap).
         bool spaceTapped = false, enterTapped = false;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -505,7 +501,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public void Present(in HostPass pass)
     {
         audio?.Update(pass.Seconds);
-        bool drawn = DrawFrame(pass.Card);
+        bool drawn = DrawFrame(pass);
         // Only back-to-back drawn frames tell how long the display holds one; a pass after a still one was
         // timed by the window's own wait.
         bool paced = drawn && lastPassDrawn;
@@ -541,14 +537,19 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     // ---- drawing ----------------------------------------------------------------------------
 
     /// <summary>Draws the pass's frame; returns false when it would repeat the picture on screen and was left undrawn.</summary>
-    private bool DrawFrame(in AdCard card)
+    private bool DrawFrame(in HostPass pass)
     {
         Vector2 render = RenderSize;
         Letterbox box = Letterbox.Fit(engine.CanvasSize, render);
         UpdateResolution(box.Height * PixelDensity());
 
-        composer!.Compose(engine, AdvertLayer(card));
-        if (Still(render))
+        // A cover (a replay) is drawn instead of the game, with its own layer over it.
+        Engine shown = pass.Stage ?? engine;
+        if (pass.Stage is { } stage)
+            composer!.Compose(stage, pass.Overlay);
+        else
+            composer!.Compose(engine, AdvertLayer(pass.Card));
+        if (Still(render, shown))
         {
             PrepareAhead();
             WaitOutStillFrame();
@@ -572,7 +573,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.BeginDrawing();
         Present(box);
         Raylib.EndDrawing();
-        onScreen.Remember(composer, engine.Sprites.Version, resolution);
+        onScreen.Remember(composer, shown.Sprites.Version, resolution);
         shownRender = render;
         sinceDrawn.Restart();
         return true;
@@ -585,10 +586,10 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     /// a menu at rest): drawing it again on a software renderer costs as much as a frame of play. An
     /// uncapped window, which benchmarks draw flat out, draws every frame.
     /// </summary>
-    private bool Still(Vector2 render) =>
+    private bool Still(Vector2 render, Engine shown) =>
         firstFrameShown && !options.Uncapped && render == shownRender
         && sinceDrawn.Elapsed.TotalSeconds < StillRefreshSeconds
-        && onScreen.Repeats(composer!, engine.Sprites.Version, resolution);
+        && onScreen.Repeats(composer!, shown.Sprites.Version, resolution);
 
     /// <summary>
     /// A still frame takes the events a drawn one takes at its swap, then waits out the rest of a display
@@ -621,7 +622,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         if (!card.IsShowing)
             return null;
-        advertCard ??= new AdOverlay(engine.CanvasSize);
+        advertCard ??= new AdOverlay(engine.Services, engine.CanvasSize);
         advertCard.Update(in card);
         return advertCard.Stage;
     }

@@ -14,7 +14,7 @@ public sealed partial class LogTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (INFO |ERROR) (.*)$", RegexOptions.Singleline)]
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (INFO |WARN |ERROR) (.*)$", RegexOptions.Singleline)]
     private static partial Regex FileLine();
 
     private static string[] Lines(string text) => text.Split(Environment.NewLine)[..^1];
@@ -46,6 +46,26 @@ public sealed partial class LogTests : IDisposable
         Assert.True(error.Success, fileLines[1]);
         Assert.Equal(("INFO ", text), (info.Groups[1].Value, info.Groups[2].Value));
         Assert.Equal(("ERROR", text), (error.Groups[1].Value, error.Groups[2].Value));
+    }
+
+    /// <summary>A console that shows from a level up (a window's, without --verbose, shows warnings and errors); the file keeps every line.</summary>
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "shown", "warning: odd", "error: broken" })]
+    [InlineData(LogLevel.Warning, new[] { "warning: odd", "error: broken" })]
+    [InlineData(LogLevel.Error, new[] { "error: broken" })]
+    public void Standard_output_shows_lines_from_its_level_up_and_the_file_keeps_all(LogLevel least, string[] shown)
+    {
+        var console = new StringWriter();
+        using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), Console = console, ConsoleLevel = least }))
+        {
+            engine.Log.Info("shown");
+            engine.Log.Warning("odd");
+            engine.Log.Error("broken");
+        }
+
+        Assert.Equal(shown, Lines(console.ToString()));
+        string[] kept = [.. Lines(File.ReadAllText(Path.Combine(folder, "vexlune.log"))).Select(l => FileLine().Match(l)).Select(m => $"{m.Groups[1].Value}|{m.Groups[2].Value}")];
+        Assert.Equal(["INFO |shown", "WARN |odd", "ERROR|broken"], kept);
     }
 
     [Theory]
@@ -251,6 +271,33 @@ public sealed partial class LogTests : IDisposable
         Assert.Equal($"error: the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}", lines[0]);
         Assert.Equal("not for the target", lines[1]);
         Assert.Contains("not for the target", File.ReadAllText(path), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_link_planted_at_the_log_name_while_the_game_runs_is_set_aside_with_its_line_at_the_next_rotation()
+    {
+        string target = Path.Combine(folder, "someone-elses");
+        File.WriteAllText(target, "precious");
+        string path = Path.Combine(folder, "vexlune.log");
+        string line = new('x', 200);
+        var console = new StringWriter();
+        using (var log = new GameLog(console))
+        {
+            Assert.True(log.OpenFile(path));
+            File.Delete(path);
+            File.CreateSymbolicLink(path, target);
+            for (long i = 0; i * line.Length <= GameLog.MaxFileBytes; i++)
+                log.Info(line);
+            log.Info("after the rotation");
+        }
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(target, new FileInfo(path + SetAside.Suffix).LinkTarget);
+        string expected = $"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}";
+        Assert.Contains("error: " + expected, Lines(console.ToString()));
+        Assert.EndsWith(" ERROR " + expected, Lines(File.ReadAllText(path))[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -4,10 +4,11 @@ using Vexlune.Platform.Storage;
 namespace Vexlune.Platform.Services;
 
 /// <summary>
-/// The game's log. Every message is one line on standard output and in the log file of the data folder;
-/// the game's own fixed texts are written exactly as given (line breaks inside a message become "\n"). Errors
-/// are marked: "error: " on standard output, "ERROR" in the file. A detail such as a stack trace goes to the
-/// file only. Safe from any thread.
+/// The game's log. Every message is one line in the log file of the data folder, and on standard output
+/// when it is at least <see cref="ConsoleLevel"/> (all of them unless a host says otherwise); the game's own
+/// fixed texts are written exactly as given (line breaks inside a message become "\n"). Warnings and errors
+/// are marked: "warning: " and "error: " on standard output, "WARN" and "ERROR" in the file. A detail such
+/// as a stack trace goes to the file only. Safe from any thread.
 ///
 /// The game writes a line per shot, so lines are gathered and written together: an error at once (a
 /// crash may follow it), the rest within a quarter of a second, or sooner once a few kilobytes wait, and
@@ -28,6 +29,7 @@ public sealed class GameLog : IDisposable
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
     private Func<string, Stream>? openFile;
+    private string? linkSetAside;
     private long fileLength;
     private byte[] lineBytes = new byte[PendingBytesLimit * 2];
     private int lineLength;
@@ -53,6 +55,9 @@ public sealed class GameLog : IDisposable
     }
 
     public string? FilePath { get; private set; }
+
+    /// <summary>The least level of a message standard output shows; the file and the memory keep every one.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>How long the log waits after a failed write before it tries the file again.</summary>
     internal int RetryMilliseconds { get; set; } = 5000;
@@ -89,11 +94,18 @@ public sealed class GameLog : IDisposable
     /// </summary>
     public bool OpenFile(string path)
     {
-        string? linkSetAside = null;
         bool opened = OpenFile(path, p => AppendOnlyFile.Open(p, out linkSetAside));
-        if (linkSetAside is not null)
-            Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {linkSetAside}");
+        ReportLinkSetAside(path);
         return opened;
+    }
+
+    // The file is opened again at each rotation, where a link may have been planted since.
+    private void ReportLinkSetAside(string path)
+    {
+        if (linkSetAside is not { } aside)
+            return;
+        linkSetAside = null;
+        Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {aside}");
     }
 
     /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
@@ -178,6 +190,7 @@ public sealed class GameLog : IDisposable
             ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
             return;
         }
+        ReportLinkSetAside(path);
         if (fileLength >= MaxFileBytes)
             return;
         Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
@@ -185,6 +198,8 @@ public sealed class GameLog : IDisposable
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Warning(string message) => Write(LogLevel.Warning, message);
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
@@ -224,7 +239,8 @@ public sealed class GameLog : IDisposable
         lock (gate)
         {
             memory?.Add((level, message));
-            ToConsole(level == LogLevel.Error ? "error: " + line : line);
+            if (level >= ConsoleLevel)
+                ToConsole(level switch { LogLevel.Error => "error: " + line, LogLevel.Warning => "warning: " + line, _ => line });
             if (file is not null)
                 Append(level, fileText is null ? line : OneLine(fileText));
             if (level == LogLevel.Error || lineLength >= PendingBytesLimit || disposed)
@@ -324,7 +340,7 @@ public sealed class GameLog : IDisposable
             fileLength += lineLength;
             lineLength = 0;
             pendingLines = 0;
-            if (linesMissed > 0)
+            if (linesMissed > 0 && ConsoleLevel <= LogLevel.Info)
                 ToConsole($"the log file {FilePath} takes lines again");
             linesMissed = 0;
         }
@@ -369,7 +385,7 @@ public sealed class GameLog : IDisposable
         Span<char> stamp = stackalloc char[32];
         DateTime.Now.TryFormat(stamp, out int written, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         Append(stamp[..written]);
-        Append(level == LogLevel.Error ? " ERROR " : " INFO  ");
+        Append(level switch { LogLevel.Error => " ERROR ", LogLevel.Warning => " WARN  ", _ => " INFO  " });
         Append(line);
         Append("\n");
     }

@@ -13,7 +13,10 @@ public sealed record GameSettings
 
     public bool Headless { get; init; }
 
-    public double FrameTime { get; init; } = 1.0 / 60.0;
+    /// <summary>The frame time a headless run takes when none is given.</summary>
+    public const double DefaultFrameTime = 1.0 / 60.0;
+
+    public double FrameTime { get; init; } = DefaultFrameTime;
 
     /// <summary>True when --frame-time was given: a window then runs every frame at that length too.</summary>
     public bool FrameTimeGiven { get; init; }
@@ -32,6 +35,9 @@ public sealed record GameSettings
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     public bool Mute { get; init; }
+
+    /// <summary>Every log line on standard output in a window too, not only the warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     public string? Scene { get; init; }
 
@@ -54,6 +60,12 @@ public sealed record GameSettings
 
     /// <summary>A player inside the game holds and releases (an attract mode in a window, a tool headless).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>A recording to play (a kept run or any <c>--record</c> file), with nothing of the player's data read or written.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Write the kept best run to this file and quit.</summary>
+    public string? ExportBest { get; init; }
 
     /// <summary>Chance that the autoplayer fumbles a shot (long tool runs want deaths too).</summary>
     public double AutoplayMistakes { get; init; }

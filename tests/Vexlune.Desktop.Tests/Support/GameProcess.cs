@@ -60,14 +60,15 @@ internal static class GameProcess
         return (run, File.Exists(heard) ? File.ReadAllBytes(heard) : []);
     }
 
-    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="verbose">For a window: every log line on standard output, as tests mostly want (a player's window prints only warnings and errors).</param>
+    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true)
     {
-        using RunningGame run = Start(args, windowed, environment);
+        using RunningGame run = Start(args, windowed, environment, verbose);
         return run.WaitForExit();
     }
 
     /// <summary>Starts the game and leaves it running: for a test that ends it once the game has done what it watches for.</summary>
-    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null)
+    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true)
     {
         var start = new ProcessStartInfo
         {
@@ -91,6 +92,9 @@ internal static class GameProcess
         start.ArgumentList.Add(GameDll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A window prints only its warnings and errors unless asked; the tests read its other lines too.
+        if (windowed && verbose)
+            start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         return new RunningGame(start);
     }
@@ -122,6 +126,7 @@ internal static class GameProcess
             start.ArgumentList.Add(a);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         using var run = new RunningGame(start);
         return run.WaitForExit();

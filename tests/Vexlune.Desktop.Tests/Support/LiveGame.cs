@@ -21,6 +21,8 @@ internal sealed partial class LiveGame : IDisposable
             start.ArgumentList.Add(a);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A window prints its warnings and errors only, unless asked; the tests wait for its other lines.
+        start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is not null) lines.Enqueue(e.Data); };
