@@ -1,4 +1,5 @@
 using Vexlune.Desktop.Tests.Support;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering.Composition;
 
 namespace Vexlune.Desktop.Tests;
@@ -217,7 +218,8 @@ public class WindowedRunTests
         string[] window = ["--seed", "3", "--mute", "--window-size", "450x800"];
         GameProcess.Result played = GameProcess.RunScriptOnOwnScreen(data.File("keys.sh"),
             [folder, .. window, "--record", data.File("keys.txt"), "--screenshot", data.File("played.png")], env);
-        Assert.True(played.ExitCode == 0, $"exit code {played.ExitCode}:\n{played.Output}");
+        // Ended by SIGTERM, after the run was saved and the screenshot written.
+        Assert.True(played.ExitCode == ExitCodes.EndedBySignal(15), $"exit code {played.ExitCode}:\n{played.Output}");
         Assert.Contains("From Pause", played.Output, StringComparison.Ordinal); // Enter pressed the pause button
 
         string[] moves = [.. File.ReadAllLines(data.File("keys.txt")).Where(l => !l.StartsWith('#') && !l.Contains(" time ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1])];
