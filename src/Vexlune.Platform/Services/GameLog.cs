@@ -29,7 +29,7 @@ public sealed class GameLog : IDisposable
     private Stream? file;
     private Func<string, Stream>? openFile;
     private long fileLength;
-    private byte[] lineBytes = new byte[PendingBytesLimit * 2];
+    private byte[] lineBytes = new byte[256];
     private int lineLength;
     private int pendingLines;
     private int linesMissed;
@@ -104,6 +104,9 @@ public sealed class GameLog : IDisposable
                 CloseFile();
                 file = stream;
                 openFile = open;
+                // Room for all the lines that may wait at once, made now so that play never grows it.
+                if (lineBytes.Length < PendingBytesLimit * 2)
+                    Array.Resize(ref lineBytes, PendingBytesLimit * 2);
                 fileLength = length;
                 FilePath = path;
                 linesMissed = 0;
