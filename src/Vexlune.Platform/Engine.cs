@@ -305,7 +305,7 @@ public sealed class Engine : IDisposable
             Clock.FixedAccumulator = 0;
     }
 
-    private void RunPendingStarts()
+    internal void RunPendingStarts()
     {
         if (pendingStart.Count == 0)
             return;

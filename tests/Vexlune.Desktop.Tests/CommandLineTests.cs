@@ -27,7 +27,7 @@ public class CommandLineTests
         var (code, s, errors, _) = Parse("--data-dir", "d", "--seed", "-5", "--headless", "--frame-time", "0.02", "--frames", "600",
             "--input", "in.txt", "--record", "out.txt", "--platform", "phone", "--mute", "--scene", "Menu",
             "--ad-latency", "0.5", "--ad-fill", "0.25", "--ad-interstitials", "--probe-url", "http://127.0.0.1:9/probe",
-            "--autoplay", "--autoplay-mistakes", "0.3");
+            "--autoplay", "--autoplay-mistakes", "0.3", "--phone-continues");
         Assert.Equal("", errors);
         Assert.Equal(0, code);
         Assert.Equal(new GameSettings
@@ -46,6 +46,7 @@ public class CommandLineTests
             AdLatency = 0.5,
             AdFill = 0.25,
             AdInterstitials = true,
+            PhoneContinues = true,
             ProbeUrl = "http://127.0.0.1:9/probe",
             Autoplay = true,
             AutoplayMistakes = 0.3,
@@ -58,7 +59,7 @@ public class CommandLineTests
         var (_, s, _, _) = Parse("--window-size", "540x960", "--screenshot", "shot.PNG");
         Assert.NotNull(s);
         Assert.Equal((false, 1.0 / 60, RuntimePlatform.Desktop, null), (s.Headless, s.FrameTime, s.Platform, s.Seed));
-        Assert.Equal(("https://example.com/", false), (s.ProbeUrl, s.AdInterstitials));
+        Assert.Equal(("https://example.com/", false, false), (s.ProbeUrl, s.AdInterstitials, s.PhoneContinues));
         Assert.Equal((540, 960), s.WindowSize);
         Assert.Equal("shot.PNG", s.Screenshot);
     }
@@ -140,7 +141,7 @@ public class CommandLineTests
 
         // Each option's first column, in the block it sits in.
         List<string> Block(int from, int to) => lines[(from + 1)..to].Where(l => l.StartsWith('-')).Select(l => l.Split("  ")[0]).ToList();
-        Assert.Equal(["--window-size <WxH>", "--mute", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "-?, -h, --help", "--version"],
+        Assert.Equal(["--window-size <WxH>", "--mute", "--phone-continues", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "-?, -h, --help", "--version"],
             Block(player, testing));
         Assert.Equal(["--headless", "--frame-time <S>", "--input <FILE>", "--record <FILE>", "--scene <NAME>", "--platform <desktop|phone>",
             "--autoplay", "--autoplay-mistakes <P>", "--ad-latency <S>", "--ad-fill <P>", "--ad-interstitials", "--probe-url <URL>"],

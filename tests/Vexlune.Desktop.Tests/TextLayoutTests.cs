@@ -76,14 +76,18 @@ public class TextLayoutTests
     }
 
     [Theory]
-    [InlineData(TextAlign.Left, 40, 0)]
-    [InlineData(TextAlign.Centre, 40, 10)] // "ab c" is 20 wide without its trailing spaces
-    [InlineData(TextAlign.Right, 40, 20)]
-    [InlineData(TextAlign.Centre, 0, -10)] // no box: centred on the origin
-    [InlineData(TextAlign.Right, 0, -20)]
-    public void Lines_align_in_the_box_or_about_the_origin(TextAlign align, float box, float firstX)
+    [InlineData("ab c   ", TextAlign.Left, 40, 0)]
+    [InlineData("ab c   ", TextAlign.Centre, 40, 10)] // "ab c" is 20 wide without its trailing spaces
+    [InlineData("ab c   ", TextAlign.Right, 40, 20)]
+    [InlineData("ab c   ", TextAlign.Centre, 0, -10)] // no box: centred on the origin
+    [InlineData("ab c   ", TextAlign.Right, 0, -20)]
+    [InlineData("   ab c ", TextAlign.Centre, 40, 10)] // nor its leading ones: centred on what it shows
+    [InlineData("   ab c", TextAlign.Centre, 0, -10)]
+    [InlineData("  ab c", TextAlign.Left, 40, 10)] // from the left they are an indent, and stay
+    [InlineData("  ab c", TextAlign.Right, 40, 20)]
+    public void Lines_align_in_the_box_or_about_the_origin(string text, TextAlign align, float box, float firstX)
     {
-        TextLayout layout = Lay("ab c   ", box, align);
+        TextLayout layout = Lay(text, box, align);
         Assert.Equal(firstX, layout.Glyphs[0].X);
     }
 

@@ -218,7 +218,7 @@ public class WindowedRunTests
         string[] window = ["--seed", "3", "--mute", "--window-size", "450x800"];
         GameProcess.Result played = GameProcess.RunScriptOnOwnScreen(data.File("keys.sh"),
             [folder, .. window, "--record", data.File("keys.txt"), "--screenshot", data.File("played.png")], env);
-        // Ended by SIGTERM, after the run was saved and the screenshot written.
+        // The script ends the game with SIGTERM, which saves the run and says so in the exit code.
         Assert.True(played.ExitCode == ExitCodes.EndedBySignal(15), $"exit code {played.ExitCode}:\n{played.Output}");
         Assert.Contains("From Pause", played.Output, StringComparison.Ordinal); // Enter pressed the pause button
 

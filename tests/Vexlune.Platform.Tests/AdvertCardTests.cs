@@ -124,6 +124,8 @@ public class AdvertCardTests
         { "submit", true }, // the pad's south button while a focus shows; the × is the card's one button
         { "focus-next", false }, // the card has no focus to move, and the game does not get it later either
         { "click beside the button", false },
+        { "click at the centre", false }, // where a key's press lands, but a click is no key
+        { "click on the bars", false }, // a press on the field for the game, never the card's ×
     };
 
     private static Action<PointerTracker> Gesture(string name) => name switch
@@ -134,7 +136,15 @@ public class AdvertCardTests
         "back" => p => p.Back(),
         "submit" => p => p.Navigate(InputAction.Submit),
         "focus-next" => p => p.Navigate(InputAction.FocusNext),
-        _ => p => Click(p, CloseButton + new Vector2(-120, 0)),
+        "click beside the button" => p => Click(p, CloseButton + new Vector2(-120, 0)),
+        "click at the centre" => p => Click(p, new Vector2(360, 640)),
+        "click on the bars" => p =>
+        {
+            p.MouseDown(new Vector2(-60, 72), onBars: true);
+            p.MouseUp(new Vector2(-60, 72));
+        }
+        ,
+        _ => throw new ArgumentOutOfRangeException(nameof(name), name, null),
     };
 
     private static void Click(PointerTracker p, Vector2 at)
@@ -265,6 +275,36 @@ public class AdvertCardTests
             replay.Loop.Pass();
         Assert.Equal(original, End(replay));
         Assert.Equal(0, surface.LivePasses);
+    }
+
+    [Fact]
+    public void A_replay_that_ends_while_a_hand_closed_advert_is_up_leaves_adverts_closing_themselves_again()
+    {
+        (string recording, _) = Record(closesItself: false);
+        // The recording cut off while its advert was up (the player quit there, say), well before the click that closed it.
+        int at = 0;
+        for (int pass = 0; pass < 100; pass++)
+            at = recording.IndexOf(" advert ", at + 1, StringComparison.Ordinal);
+        string script = recording[..(recording.IndexOf('\n', at) + 1)];
+
+        var surface = new TestSurface();
+        using var replay = new Run(closesItself: true, surface, new HostOptions { Script = InputScript.Parse(script, new Vector2(720, 1280)), FixedFrameTime = 0.05 });
+        replay.UntilShowing();
+        for (int pass = 0; pass < 1000 && replay.Showing; pass++)
+            replay.Loop.Pass(); // nobody touches it
+        Assert.False(replay.Showing);
+        Assert.Contains("closed", string.Join(' ', replay.Game.Seen));
+
+        InterstitialSlot another = replay.Engine.Ads!.CreateInterstitial(AdNetwork.SampleInterstitialUnitId);
+        another.Load(AdTargeting.Empty);
+        for (int pass = 0; pass < 100 && !another.IsReady; pass++)
+            replay.Loop.Pass();
+        another.Show();
+        replay.Loop.Pass();
+        Assert.True(replay.Showing);
+        for (int pass = 0; pass < 400 && replay.Showing; pass++)
+            replay.Loop.Pass();
+        Assert.False(replay.Showing);
     }
 
     [Fact]

@@ -95,37 +95,58 @@ public sealed class DataFolderOutcomeTests : IDisposable
     }
 
     [Fact]
-    public void Links_planted_at_every_name_the_game_writes_never_reach_their_targets()
+    public void Links_planted_at_every_name_the_game_writes_never_reach_their_targets_and_give_way_to_files_of_its_own()
     {
         string data = Path.Combine(root, "data");
         Directory.CreateDirectory(data);
-        string victim = Path.Combine(root, "victim");
+        // The victim sits in a folder its group may write to: not a place a player's own link leads.
+        string elsewhere = Path.Combine(root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.SetUnixFileMode(elsewhere, OwnerOnlyFolder | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute);
+        string victim = Path.Combine(elsewhere, "victim");
         File.WriteAllText(victim, "{\"secret\": 42}");
         File.SetUnixFileMode(victim, OwnerOnlyFile);
         int pid = Environment.ProcessId;
-        var planted = new List<string> { Path.Combine(data, $".write-test-{pid}"), Path.Combine(data, "vexlune.log"), Path.Combine(data, $"notifications.json.{pid}.tmp") };
+        string[] ownFiles = [PreferenceStore.FileName, NotificationSchedule.FileName, WindowPlacementStore.FileName, GameLog.FileName];
+        var planted = new List<string> { Path.Combine(data, $".write-test-{pid}"), Path.Combine(data, $"notifications.json.{pid}.tmp") };
         for (int instance = 1; instance <= 64; instance++)
             planted.Add(Path.Combine(data, $"prefs.json.{pid}.{instance}.tmp"));
+        foreach (string name in ownFiles)
+            planted.Add(Path.Combine(data, name));
         foreach (string link in planted)
             File.CreateSymbolicLink(link, victim);
 
         using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(data), KeepLogInMemory = true, Ads = null }))
         {
             Assert.Equal(data, engine.PreferencesFolder?.Folder);
+            Assert.Equal(0, engine.Prefs.GetInt("secret"));
             engine.Prefs.SetInt("HighScore", 9);
             Assert.True(engine.Prefs.Save());
             engine.Notifications.Schedule(60, "t", "m", Rgba.White, NotificationIcon.Bell);
             Assert.True(engine.Notifications.Flush());
+            var window = new WindowPlacementStore(data, canSave: true, engine.Log);
+            Assert.Null(window.Saved);
+            window.Opened(new WindowPlacement(10, 20, 450, 800, false), 0);
+            window.Flush();
             engine.Log.Info("a line for the log");
-            Assert.Null(engine.Log.FilePath);
-            Assert.Contains("symbolic link", Assert.Single(Errors(engine)), StringComparison.Ordinal);
+            Assert.Equal(Path.Combine(data, GameLog.FileName), engine.Log.FilePath);
+            // One line for each link found at a file's name, naming where it went.
+            List<string> errors = Errors(engine);
+            Assert.Equal(4, errors.Count);
+            Assert.All(errors, e => Assert.Contains("symbolic link", e, StringComparison.Ordinal));
         }
 
         Assert.Equal("{\"secret\": 42}", File.ReadAllText(victim));
         Assert.Equal(OwnerOnlyFile, File.GetUnixFileMode(victim));
-        // The sweep of stale temporary files may remove links at their names; the log's stays as it was.
-        Assert.Equal(victim, new FileInfo(Path.Combine(data, "vexlune.log")).LinkTarget);
+        foreach (string name in ownFiles)
+        {
+            var file = new FileInfo(Path.Combine(data, name));
+            Assert.True(file.Exists && file.LinkTarget is null, name);
+            Assert.Equal(OwnerOnlyFile, file.UnixFileMode);
+        }
+        Assert.Equal(victim, new FileInfo(Path.Combine(data, GameLog.FileName + SetAside.Suffix)).LinkTarget);
         Assert.Equal(9, PreferenceStore.Open(data, new GameLog(null)).GetInt("HighScore"));
+        Assert.Equal(10, new WindowPlacementStore(data, canSave: false, new GameLog(null)).Saved?.X);
     }
 
     [Fact]

@@ -148,4 +148,33 @@ public class FollowCameraTests
             Assert.Equal(new Vector2(11.5f, 23.5f), camera.Owner.Position);
         }
     }
+
+    [Fact]
+    public void A_target_too_quick_for_the_damping_drags_the_camera_along_on_its_box_edge_and_no_further()
+    {
+        var (host, camera, target) = Make(1.0 / 60, xDamping: 5f, yDamping: 3f, zoneWidth: 4f, zoneHeight: 4f);
+        using (host)
+        {
+            camera.Body.KeepInViewWidth = 8f;
+            camera.Body.KeepInViewHeight = 12f;
+            camera.Owner.Position = new Vector2(10, 22);
+            host.Step();
+            // Off to the left at 15 units a second for a second: the slow damping alone would leave it behind.
+            for (int i = 0; i < 60; i++)
+            {
+                target.Position += new Vector2(-0.25f, -0.25f);
+                host.Step();
+                Vector2 off = target.Position - camera.Owner.Position;
+                Assert.InRange(off.X, -4f - 1e-4f, 4f);
+                Assert.InRange(off.Y, -6f - 1e-4f, 6f);
+            }
+            Assert.Equal(target.Position.X + 4f, camera.Owner.Position.X, 3); // on the edge, not past it
+            Assert.Equal(target.Position.Y + 6f, camera.Owner.Position.Y, 3);
+
+            // Once the target stops, the damping takes over again and brings the camera in gently.
+            Vector2 dragged = camera.Owner.Position;
+            host.Step();
+            Assert.InRange(dragged.X - camera.Owner.Position.X, 0.001f, 0.2f);
+        }
+    }
 }

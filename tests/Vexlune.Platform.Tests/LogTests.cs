@@ -231,7 +231,7 @@ public sealed partial class LogTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void A_link_at_the_log_name_is_refused_and_its_target_left_alone()
+    public void A_link_at_the_log_name_is_set_aside_and_the_log_gets_a_file_of_its_own()
     {
         string target = Path.Combine(folder, "someone-elses");
         File.WriteAllText(target, "precious");
@@ -240,14 +240,17 @@ public sealed partial class LogTests : IDisposable
         var console = new StringWriter();
         using (var log = new GameLog(console))
         {
-            Assert.False(log.OpenFile(path));
+            Assert.True(log.OpenFile(path));
             log.Info("not for the target");
         }
 
         Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(target, new FileInfo(path + SetAside.Suffix).LinkTarget);
         string[] lines = Lines(console.ToString());
-        Assert.StartsWith($"error: cannot write the log file {path}: it is a symbolic link", lines[0], StringComparison.Ordinal);
+        Assert.Equal($"error: the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}", lines[0]);
         Assert.Equal("not for the target", lines[1]);
+        Assert.Contains("not for the target", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
     [Fact]

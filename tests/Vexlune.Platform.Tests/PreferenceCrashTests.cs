@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using System.Text.Json;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Notifications;
@@ -83,13 +82,13 @@ public sealed class PreferenceCrashTests : IDisposable
     /// <summary>Starts the probe, lets it save for a while, kills it; returns the last value it reported saved.</summary>
     private (int LastPrinted, string Errors) RunAndKill(int extraMilliseconds)
     {
-        var start = new ProcessStartInfo(DotnetHost())
+        var start = new ProcessStartInfo(ProbeProgram.Host())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        start.ArgumentList.Add(ProbePath());
+        start.ArgumentList.Add(ProbeProgram.Path());
         start.ArgumentList.Add(folder);
         using Process probe = Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
         Task<string> errors = probe.StandardError.ReadToEndAsync();
@@ -163,27 +162,5 @@ public sealed class PreferenceCrashTests : IDisposable
         JsonElement list = doc.RootElement.GetProperty("notifications");
         Assert.True(list.GetArrayLength() == 1, $"round {round}: {System.Text.Encoding.UTF8.GetString(bytes)}");
         return int.Parse(list[0].GetProperty("message").GetString()!, CultureInfo.InvariantCulture);
-    }
-
-    private static string ProbePath()
-    {
-        string? path = typeof(PreferenceCrashTests).Assembly
-            .GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "KillProbePath")?.Value;
-        if (string.IsNullOrEmpty(path) || !File.Exists(path))
-            throw new FileNotFoundException($"the kill probe was not built where the build recorded it ('{path}')");
-        return path;
-    }
-
-    private static string DotnetHost()
-    {
-        // The CLI tells child processes which host runs it; otherwise the one running us, else the PATH's.
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host))
-            return host;
-        string? self = Environment.ProcessPath;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            return self;
-        return "dotnet";
     }
 }

@@ -153,4 +153,26 @@ public class SceneRuntimeTests
         host.Step();
         Assert.False(loose.IsAlive()); // it belonged to the old scene
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_scene_loaded_at_the_end_of_a_frame_is_started_before_that_frame_is_drawn(bool inBackground)
+    {
+        using var host = new HeadlessHost();
+        Probe? probe = null;
+        host.Engine.Scenes.Register("a", e => e.CreateObject("first"));
+        host.Engine.Scenes.Register("b", e => probe = e.CreateObject("second").AddComponent<Probe>());
+        host.Engine.Scenes.LoadNow(0);
+        host.Step();
+        if (inBackground)
+            host.Engine.Scenes.LoadInBackground("b");
+        else
+            host.Engine.Scenes.Load("b");
+        Assert.True(host.RunUntil(() => probe is not null, 5));
+        // The frame that loaded it ends with its start done, and its first frame step in the next.
+        Assert.Equal((1, 1, 0), (probe!.Created, probe.Started, probe.Frames));
+        host.Step();
+        Assert.Equal((1, 1, 1), (probe.Created, probe.Started, probe.Frames));
+    }
 }

@@ -219,6 +219,107 @@ public class SpriteDiskCacheTests
         }
     }
 
+    [Fact]
+    public void A_link_at_an_entry_s_name_is_never_read_through_and_the_next_bake_replaces_the_link_not_its_target()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "links need privileges on Windows");
+        using var folder = new TempFolder();
+        using SpriteRaster baked = SpriteRasterizer.Rasterize(Everything, 40f);
+        SpriteDiskCache cache = Cache(folder);
+        string entry = Store(cache, Everything, baked);
+        // A whole, valid entry moved elsewhere, and a link to it in its place.
+        string elsewhere = folder.File("elsewhere.bin");
+        File.Move(entry, elsewhere);
+        File.CreateSymbolicLink(entry, elsewhere);
+        byte[] before = File.ReadAllBytes(elsewhere);
+
+        Assert.Null(Cache(folder).TryLoad(Everything, 40f));
+        Assert.True(Cache(folder).Store(Everything, 40f, baked));
+
+        Assert.Equal(before, File.ReadAllBytes(elsewhere));
+        Assert.Null(new FileInfo(entry).LinkTarget);
+        using SpriteRaster? read = Cache(folder).TryLoad(Everything, 40f);
+        Assert.NotNull(read);
+    }
+
+    [Fact]
+    public async Task A_pipe_at_an_entry_s_name_neither_holds_up_the_load_nor_is_read()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "no named pipes in the file system on Windows");
+        using var folder = new TempFolder();
+        SpriteDiskCache cache = Cache(folder);
+        Directory.CreateDirectory(cache.Folder);
+        UnixFolders.MakePipe(cache.EntryPath(Everything, 32f));
+
+        // A wait on the pipe would never end: the bound only tells a hang from an answer.
+        CancellationToken cancel = TestContext.Current.CancellationToken;
+        Task<SpriteRaster?> loading = Task.Run(() => cache.TryLoad(Everything, 32f), cancel);
+        Task first = await Task.WhenAny(loading, Task.Delay(TimeSpan.FromSeconds(60), cancel));
+        Assert.True(first == loading, "loading an entry waited on a pipe");
+        Assert.Null(await loading);
+    }
+
+    [Fact]
+    public void A_folder_past_its_limit_is_trimmed_when_the_cache_opens_not_only_at_a_write()
+    {
+        using var folder = new TempFolder();
+        Sprite[] sprites = [.. Enumerable.Range(0, 4).Select(i => new Sprite($"disc-{i}", [new DiscShape(Ink.WithAlpha(0.2f * (i + 1)), Vector2.Zero, 0.6f)]))];
+        var rasters = sprites.Select(s => SpriteRasterizer.Rasterize(s, 40f)).ToArray();
+        try
+        {
+            SpriteDiskCache roomy = Cache(folder);
+            DateTime past = DateTime.UtcNow.AddHours(-3);
+            long entry = 0;
+            for (int i = 0; i < 4; i++)
+            {
+                string path = Store(roomy, sprites[i], rasters[i]);
+                entry = new FileInfo(path).Length;
+                File.SetLastWriteTimeUtc(path, past.AddMinutes(i));
+            }
+
+            SpriteDiskCache tight = Cache(folder, limit: entry * 2 + entry / 2); // room for two
+            Assert.True(tight.Open());
+
+            Assert.Equal(2, Directory.GetFiles(tight.Folder).Length);
+            foreach (int kept in new[] { 2, 3 })
+            {
+                using SpriteRaster? read = tight.TryLoad(sprites[kept], 40f);
+                Assert.True(read is not null, $"{sprites[kept].Name}, among the newest, was removed");
+            }
+        }
+        finally
+        {
+            foreach (SpriteRaster r in rasters)
+                r.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData("group-writable")]
+    [InlineData("another user's")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_sprites_folder_that_is_not_the_player_s_alone_is_not_used_after_one_line(string kind)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "no Unix permissions here");
+        Assert.SkipWhen(kind == "another user's" && !UnixFolders.CanGiveAway, "only root can give a folder away");
+        using var folder = new TempFolder();
+        using SpriteRaster baked = SpriteRasterizer.Rasterize(Everything, 32f);
+        var log = new GameLog(null, keepInMemory: true);
+        SpriteDiskCache cache = Cache(folder, log);
+        Store(cache, Everything, baked);
+        if (kind == "group-writable")
+            File.SetUnixFileMode(cache.Folder, File.GetUnixFileMode(cache.Folder) | UnixFileMode.GroupWrite);
+        else
+            UnixFolders.GiveTo(cache.Folder, 65534);
+
+        SpriteDiskCache planted = Cache(folder, log);
+        Assert.False(planted.Open());
+        Assert.False(planted.Writable);
+        string line = Assert.Single(log.Lines(LogLevel.Error));
+        Assert.StartsWith($"the sprite cache {cache.Folder} ", line, StringComparison.Ordinal);
+        Assert.Contains("so the game does not use it", line, StringComparison.Ordinal);
+    }
+
     private static string Store(SpriteDiskCache cache, Sprite sprite, SpriteRaster raster)
     {
         Assert.True(cache.Store(sprite, 40f, raster));

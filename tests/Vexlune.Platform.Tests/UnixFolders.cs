@@ -43,6 +43,16 @@ internal static class UnixFolders
             throw new InvalidOperationException("mkfifo failed: " + failure);
     }
 
+    /// <summary>Whether this process may give files away to another user (root may).</summary>
+    public static bool CanGiveAway => !OperatingSystem.IsWindows() && Environment.IsPrivilegedProcess;
+
+    /// <summary>Gives <paramref name="path"/> (a link itself, not what it leads to) to the user and group <paramref name="id"/>.</summary>
+    public static void GiveTo(string path, int id)
+    {
+        if (Run("chown", "-h", $"{id}:{id}", path) is { } failure)
+            throw new InvalidOperationException("chown failed: " + failure);
+    }
+
     private static string? Run(string tool, params string[] args)
     {
         var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

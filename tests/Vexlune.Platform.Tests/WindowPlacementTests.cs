@@ -81,7 +81,6 @@ public class WindowPlacementTests
         { "{\"X\": 1, \"Y\": 2, \"Width\": 0, \"Height\": 800, \"Fullscreen\": 0}", "a window of 0x800 is not one the game opens" },
         { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 99999, \"Fullscreen\": 0}", "a window of 450x99999" },
         { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 2}", "neither 0 nor 1" },
-        { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 0" + new string(' ', 2000) + "}", "larger than 1024 bytes" },
     };
 
     [Theory]
@@ -102,6 +101,21 @@ public class WindowPlacementTests
         store.Observe(Left, 0);
         store.Flush();
         Assert.Equal(Left, Open(data, Log()).Saved);
+    }
+
+    [Fact]
+    public void A_valid_file_padded_by_a_tool_is_read_whole_and_only_one_past_the_cap_is_not_used()
+    {
+        using var data = new TempFolder();
+        const string Valid = "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 0";
+        File.WriteAllText(data.File(WindowPlacementStore.FileName), Valid + new string(' ', 200_000) + "}");
+        GameLog log = Log();
+        Assert.Equal(new WindowPlacement(1, 2, 450, 800, false), Open(data, log).Saved);
+        Assert.Empty(log.Messages);
+
+        File.WriteAllText(data.File(WindowPlacementStore.FileName), Valid + new string(' ', WindowPlacementStore.MaxFileBytes) + "}");
+        Assert.Null(Open(data, log).Saved);
+        Assert.Contains($"larger than {WindowPlacementStore.MaxFileBytes} bytes", Assert.Single(log.Messages).Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vexlune.Platform.Physics;
+using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 
 namespace Vexlune.Tests;
@@ -71,4 +73,53 @@ public class CameraFollowTests
         rig.Seconds(8);
         AssertFramed(rig, first);
     }
+
+    // Fired from the main circle as it faces left, right, down or down and aside: the ball leaves below
+    // the first walls and meets nothing until the frame's side or bottom, far outside where the camera
+    // rests.
+    [Theory]
+    [InlineData(90f)]
+    [InlineData(270f)]
+    [InlineData(180f)]
+    [InlineData(230f)]
+    public void A_miss_out_through_a_gap_bursts_in_sight_against_a_wall_in_sight(float facing)
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        rig.StartRun();
+        SceneObject camera = CameraOf(rig);
+        CameraView view = camera.GetComponent<CameraView>()!;
+        Vector2 half = new(view.HalfHeight * rig.Engine.CanvasSize.X / rig.Engine.CanvasSize.Y, view.HalfHeight);
+        bool InView(Vector2 point, float margin)
+        {
+            Vector2 off = Vector2.Abs(point - camera.Position);
+            return off.X <= half.X - margin && off.Y <= half.Y - margin;
+        }
+        Assert.True(rig.Until(() => MathF.Abs(Turned(rig.Game.Main_Circle.Rotation) - facing) < 3f, 5), "the circle never faced that way");
+        rig.Tap();
+
+        for (int frame = 0; frame < 120 && !rig.Ball.gameOver; frame++)
+        {
+            rig.Host.Step();
+            Assert.True(InView(rig.BallObject.Position, 0.4f), $"the ball left the view at {rig.BallObject.Position - camera.Position}");
+        }
+        Assert.True(rig.Ball.gameOver, "the miss never ended");
+        Assert.Equal(1, rig.Logged("CIRCLE - Z"));
+        // It burst on one of the frame's walls, drawn in full, whose face the ball met is in the view too.
+        Vector2 ball = rig.BallObject.Position;
+        List<SceneObject> met = [.. rig.Ball.Boundry.Children.Where(wall => Vector2.Distance(ball, FaceNearest(wall, ball)) < 0.8f)];
+        Assert.NotEmpty(met); // two where it flew into a corner
+        foreach (SceneObject wall in met)
+        {
+            Assert.Equal(1f, wall.GetComponent<SpriteVisual>()!.Color.A, 2);
+            Assert.True(InView(FaceNearest(wall, ball), 0.3f), $"the {wall.Name} wall the ball met is off the view");
+        }
+    }
+
+    private static Vector2 FaceNearest(SceneObject wall, Vector2 point)
+    {
+        Vector2 half = wall.GetComponent<BoxCollider>()!.Size / 2f;
+        return Vector2.Clamp(point, wall.Position - half, wall.Position + half);
+    }
+
+    private static float Turned(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }

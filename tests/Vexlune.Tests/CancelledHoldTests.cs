@@ -1,3 +1,5 @@
+using System.Numerics;
+using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
@@ -63,6 +65,52 @@ public class CancelledHoldTests
         rig.Host.Step();
         Assert.False(rig.Game.holding);
         Assert.True(rig.Game.PausePlayButton.GetComponent<UiButton>()!.Interactable);
+        Assert.Equal(1, rig.Logged("FORC"));
+    }
+
+    [Theory]
+    [InlineData(true)] // let go while the window is down: the release comes in when it is back
+    [InlineData(false)] // still held when the window comes back, let go after
+    public void Minimising_the_window_during_a_hold_drops_the_hold_and_nothing_fires_on_the_way_back(bool releasedWhileMinimised)
+    {
+        var window = new MinimisableWindow();
+        var recording = new StringWriter();
+        var recorder = new InputRecorder(recording, new Vector2(720, 1280));
+        using var rig = new GameRig(GameRig.Returning(), surface: window, host: new HostOptions { Recorder = recorder });
+        rig.StartRun();
+        Gamecontroller game = rig.Game;
+        Vector2 field = rig.Host.Centre;
+
+        window.MouseDown(field);
+        rig.Frames(30);
+        Assert.True(game.holding);
+        Assert.False(game.canMainCircleRotate);
+
+        long frame = rig.Host.Frame;
+        window.Minimised = true;
+        rig.Frames(20);
+        Assert.Equal(frame, rig.Host.Frame); // no frame runs in the background
+        if (releasedWhileMinimised)
+            window.MouseUp(field);
+        window.Minimised = false;
+        rig.Frames(5);
+        if (!releasedWhileMinimised)
+            window.MouseUp(field);
+        rig.Seconds(3);
+
+        Assert.Equal(0, rig.Logged("FORC"));
+        Assert.Same(game.Main_Circle, rig.BallObject.Parent);
+        Assert.False(game.holding);
+        Assert.True(game.canMainCircleRotate); // the circle spins on
+        recorder.Flush();
+        Assert.Contains($"{frame} cancel", recording.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(" up ", recording.ToString(), StringComparison.Ordinal);
+
+        // A fresh press plays as ever.
+        window.MouseDown(field);
+        rig.Frames(10);
+        window.MouseUp(field);
+        rig.Frames(2);
         Assert.Equal(1, rig.Logged("FORC"));
     }
 

@@ -52,12 +52,21 @@ public class DesktopAdvertTests
         Assert.Equal(phone, ads.IsShowing); // the phone plays the rewarded video first
         Assert.True(rig.Until(() => !rig.Ball.gameOver, 15), "no revive");
 
-        // Giving up: the end menu at once, or after the interstitial.
+        // Giving up: the end menu at once, or after the interstitial. The desktop's one continue is spent,
+        // so there the run gives up by itself once the death has been seen.
         rig.Kill();
-        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3), "no countdown after the revive");
-        rig.Ball.No_Continue();
-        Assert.Equal(!served, rig.Ball.EndMenu_Panel.ActiveSelf);
-        rig.Host.Step();
+        if (phone)
+        {
+            Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3), "no countdown after the revive");
+            rig.Ball.No_Continue();
+            Assert.Equal(!served, rig.Ball.EndMenu_Panel.ActiveSelf);
+            rig.Host.Step();
+        }
+        else
+        {
+            Assert.True(rig.Until(() => ads.IsShowing || rig.Ball.EndMenu_Panel.ActiveSelf, 3), "the run did not end");
+            Assert.False(rig.Ball.Continue_Panel.ActiveSelf); // not offered again
+        }
         Assert.Equal(served, ads.IsShowing);
         Assert.True(rig.Until(() => rig.Ball.EndMenu_Panel.ActiveSelf, 10), "no end menu");
         Assert.Equal(served ? 1 : 0, rig.Logged(" ,,, 222 ..."));

@@ -15,8 +15,8 @@ public class GameOverTests
     [Fact]
     public void A_death_shows_the_tip_then_the_countdown_runs_from_ten_to_the_end_menu()
     {
-        // Interstitials asked for: the desktop serves none unless told.
-        using var rig = new GameRig(GameRig.Returning(), ads: new AdNetworkSettings { AutoClose = true, ServesInterstitials = true });
+        // Interstitials asked for: the desktop serves none unless told. The countdown as a phone runs it.
+        using var rig = new GameRig(GameRig.Returning(), ads: new AdNetworkSettings { AutoClose = true, ServesInterstitials = true }, phoneContinues: true);
         rig.StartRun();
         rig.Kill();
         long death = rig.Host.Frame;
@@ -101,7 +101,7 @@ public class GameOverTests
     [Fact]
     public void Dying_before_the_first_catch_revives_in_the_main_circle_and_a_second_death_shows_the_next_tip()
     {
-        using var rig = new GameRig(GameRig.Returning());
+        using var rig = new GameRig(GameRig.Returning(), phoneContinues: true);
         rig.StartRun();
         rig.Kill();
         Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));

@@ -35,7 +35,9 @@ internal sealed class GameRig : IDisposable
         IUrlOpener? opener = null,
         string? folder = null,
         string? probeUrl = null,
-        HostOptions? host = null)
+        HostOptions? host = null,
+        IHostSurface? surface = null,
+        bool phoneContinues = false)
     {
         ownFolder = folder is null ? new TempFolder() : null;
         dataFolder = folder ?? ownFolder!.Path;
@@ -54,11 +56,11 @@ internal sealed class GameRig : IDisposable
                 Platform = platform,
                 Ads = ads ?? new AdNetworkSettings { AutoClose = true, ServesInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform) },
                 UrlOpener = opener,
-            }, host: host);
+            }, host: host, surface: surface);
             Audio = new RecordingAudioBackend();
             Engine.Audio.UseBackend(Audio);
             // Tests reach nothing beyond this machine: unless a test serves the probe, it meets a closed port.
-            GameScenes.RegisterAll(Engine, probeUrl ?? LoopbackServer.Unreachable);
+            GameScenes.RegisterAll(Engine, probeUrl ?? LoopbackServer.Unreachable, phoneContinues);
             Engine.Scenes.LoadNow(scene ?? GameScenes.Game);
         }
         catch

@@ -182,7 +182,8 @@ public class KeyboardNavigationTests
     [Fact]
     public void The_continue_panel_continues_and_gives_up_by_navigation_and_the_end_menu_plays_on()
     {
-        using var rig = new GameRig(GameRig.Returning());
+        // Continued as a phone does, so a second death offers the panel again and "No thanks" comes at 5.
+        using var rig = new GameRig(GameRig.Returning(), phoneContinues: true);
         rig.StartRun();
         rig.Kill();
         Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
@@ -252,12 +253,11 @@ public class KeyboardNavigationTests
         Assert.True(oldRing.IsDestroyed);
         AssertNoFocus(rig);
 
-        // The very first frame of the new scene: its loading panel still covers every button. The command
-        // waits for them instead of being used up on nothing.
+        // The new scene was started as it loaded, so its very first frame already has its loading panel
+        // down and its buttons up: the command lands on the new scene's first choice at once.
         Nav(rig, InputAction.FocusNext);
-        Assert.True(rig.Engine.Ui.Navigation.Backlog > 0);
-        rig.Host.Step();
-        Assert.Equal("SoundButton", Focused(rig)); // the new scene's first choice
+        Assert.Equal(0, rig.Engine.Ui.Navigation.Backlog);
+        Assert.Equal("SoundButton", Focused(rig));
         Assert.True(RingShown(rig));
         rig.Click(rig.Game.exButton2); // the best-score badge takes the press and only notes it
         AssertNoFocus(rig);
@@ -304,7 +304,7 @@ public class KeyboardNavigationTests
     [Theory]
     [InlineData("main menu", "SoundButton")] // a run starts on the field; Quit, first in reading order, is not where to begin
     [InlineData("exit box", "No")]
-    [InlineData("end menu", "SoundButton")]
+    [InlineData("end menu", "tap2playText")] // what a player most likely wants after a run
     [InlineData("end screen", "Replay")]
     [InlineData("end screen's exit box", "No")]
     [InlineData("pause", "Resume")]
@@ -386,12 +386,30 @@ public class KeyboardNavigationTests
     }
 
     [Fact]
+    public void Enter_on_the_ringed_play_again_starts_a_run_and_the_switches_are_still_reached()
+    {
+        using GameRig rig = OnScreen("end menu");
+        Nav(rig, InputAction.FocusNext);
+        Assert.Equal("tap2playText", Focused(rig));
+        Nav(rig, InputAction.FocusNext);
+        Assert.Equal("SoundButton", Focused(rig));
+        Nav(rig, InputAction.FocusPrevious);
+        int loads = rig.Engine.Scenes.LoadCount;
+        Nav(rig, InputAction.Submit);
+        rig.Frames(2);
+        Assert.Equal(loads + 1, rig.Engine.Scenes.LoadCount);
+        Assert.Equal(1, rig.Music.Times);
+        Assert.True(rig.Game.gameRunning);
+        Assert.False(rig.Game.EndMenu_Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_ring_sits_around_the_focused_button_as_it_is_drawn()
     {
         using var rig = new GameRig(GameRig.Returning());
         rig.StartRun();
         rig.Kill();
-        Assert.True(rig.Until(() => rig.Ball.No_Give_Up.ActiveSelf, 10)); // the watch button beckons now
+        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf && rig.Ball.timeLeft <= 5, 10)); // the watch button beckons now
         Nav(rig, InputAction.FocusNext);
         var beckon = rig.Ball.watchAdButton.GetComponent<Vexlune.Platform.Rendering.AnimationController>()!;
         Assert.True(rig.Until(() => beckon.ScaleFactor.X > 1.05f, 2), "the button does not beckon");

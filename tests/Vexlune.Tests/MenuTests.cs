@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlune.Menus;
 using Vexlune.Platform.Audio;
+using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Notifications;
@@ -142,7 +143,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Back_to_the_menu_from_the_pause_panel_reloads_into_the_menu_after_a_real_second()
+    public void Back_to_the_menu_from_the_pause_panel_fades_to_night_and_reloads_into_the_menu_a_real_quarter_second_later()
     {
         using var rig = new GameRig(GameRig.Returning());
         rig.StartRun();
@@ -155,9 +156,22 @@ public class MenuTests
         int endTime = lines.FindIndex(l => l.StartsWith(" pauseEndTime --->> ", StringComparison.Ordinal));
         Assert.True(endTime >= 0 && endTime < lines.IndexOf("Exit game ----->>>>>"));
         int loads = rig.Engine.Scenes.LoadCount;
-        rig.Seconds(0.9);
-        Assert.Equal(loads, rig.Engine.Scenes.LoadCount); // still waiting, although game time stands
-        rig.Seconds(0.3);
+        // A short fade to night, run on real time although game time stands, and then the reload; a
+        // load as quick as this one never says "Loading…".
+        SceneObject veil = rig.Ball.Loading_Panel;
+        TextLabel word = veil.FindDescendant("Loading")!.GetComponent<TextLabel>()!;
+        float cover = 0f;
+        for (int frame = 0; frame < 13; frame++)
+        {
+            rig.Host.Step();
+            float now = veil.GetComponent<UiImage>()!.Color.A;
+            Assert.True(now >= cover, "the fade to night went back");
+            cover = now;
+            Assert.Equal(0f, word.Color.A);
+        }
+        Assert.Equal(1f, cover, 2);
+        Assert.Equal(loads, rig.Engine.Scenes.LoadCount); // 0.22 s in: the screen is night, the reload to come
+        rig.Seconds(0.1);
         Assert.Equal(loads + 1, rig.Engine.Scenes.LoadCount);
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
         rig.Frames(2);

@@ -27,7 +27,7 @@ public class PlayAgainTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_play_again_press_starts_the_run_without_firing_and_the_next_shot_fires_at_once(string from, string press)
+    public void The_play_again_press_starts_the_run_without_firing_and_the_next_shot_fires_once_the_grace_is_over(string from, string press)
     {
         using var rig = from == "end screen"
             ? new GameRig(GameRig.Returning(), scene: GameScenes.End)
@@ -47,7 +47,8 @@ public class PlayAgainTests
         Assert.Equal(0f, rig.Game.trigger);
         Assert.Equal(shots, rig.Logged("FORC"));
 
-        // A deliberate hold and release right after it fires at once, while the camera is still rising.
+        // A deliberate hold and release once the grace is over fires at once, while the camera is still rising.
+        Assert.True(rig.Until(() => !rig.Game.InGrace, 1));
         rig.Press();
         rig.Frames(6);
         Assert.True(rig.Game.holding);

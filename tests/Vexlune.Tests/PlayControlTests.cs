@@ -47,7 +47,7 @@ public class PlayControlTests
     }
 
     [Fact]
-    public void After_a_restart_hold_and_release_work_at_once_and_the_release_writes_no_fire_line()
+    public void After_a_restart_hold_and_release_work_once_the_grace_is_over_and_the_release_writes_no_fire_line()
     {
         using var rig = new GameRig(GameRig.Returning());
         rig.Frames(2);
@@ -60,6 +60,7 @@ public class PlayControlTests
         Assert.True(rig.Game.PausePlayButton.ActiveSelf);
         Assert.True(rig.Game.Main_Circle.GetChild(0).ActiveSelf);
 
+        Assert.True(rig.Until(() => !rig.Game.InGrace, 1));
         rig.Press();
         rig.Frames(5);
         Assert.True(rig.Game.holding);

@@ -62,7 +62,15 @@ public class ReadableScreensTests
 
     // ---- the scrim ------------------------------------------------------------------------------
 
-    public static TheoryData<string> Screens => ["menu", "exit box", "pause", "continue", "end menu"];
+    /// <summary>Each screen, and how much of the field its veils hold back: dimmed where the player may still look at the field, all but covered where they read.</summary>
+    public static TheoryData<string, float, float> Screens => new()
+    {
+        { "menu", 0.5f, 0.8f },
+        { "exit box", 0.5f, 0.8f },
+        { "pause", 0.5f, 0.8f },
+        { "continue", 0.5f, 0.8f },
+        { "end menu", 0.9f, 0.97f },
+    };
 
     /// <summary>Brings up a screen; returns the text that must read over a dimmed field.</summary>
     private static SceneObject Open(GameRig rig, string screen)
@@ -104,7 +112,7 @@ public class ReadableScreensTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_menu_and_panel_reads_over_a_dimmed_field_dimmed_once(string screen)
+    public void Every_menu_and_panel_reads_over_a_dimmed_field_dimmed_once(string screen, float leastHeld, float mostHeld)
     {
         using var rig = new GameRig(GameRig.Returning());
         SceneObject words = Open(rig, screen);
@@ -123,7 +131,7 @@ public class ReadableScreensTests
             if (full && DrawOrder.Compare(image.Owner, words) < 0)
                 through *= 1f - image.Color.A * TintAlpha(image.Owner);
         }
-        Assert.InRange(1f - through, 0.5f, 0.8f);
+        Assert.InRange(1f - through, leastHeld, mostHeld);
     }
 
     // ---- HUD labels -----------------------------------------------------------------------------

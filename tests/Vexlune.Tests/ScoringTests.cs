@@ -87,14 +87,30 @@ public class ScoringTests
         Assert.Equal(60, rig.Engine.Prefs.GetInt("Score"));
         Assert.Equal(60, rig.Engine.Prefs.GetInt("HighScore"));
         Assert.Equal("Highscore : 60", rig.Ball.HighScore.Text);
+        // The bank shot says so beside its doubled points, and shows while they do.
+        SceneObject bank = rig.Ball.BankShotCallout;
+        Assert.Equal("<b>×2</b>", bank.GetComponent<TextLabel>()!.Text);
+        Assert.True(rig.Until(() => CalloutShown(bank) > 0.9f && PopUpShown(rig) > 0.9f, 0.5), "no ×2 beside the pop-up");
 
         TextLabel label = g.Score_Text.GetComponent<TextLabel>()!;
         Assert.True(rig.Until(() => label.Text == "Score : 60", 1.5));
 
+        // A straight catch, while the callout of the one before still shows: no ×2 for it.
+        Assert.True(CalloutShown(bank) > 0.5f);
         rig.CatchIn(rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 45), 0f));
         Assert.Equal(90, g.FinalScore);
         Assert.Equal("+30", popUp.Text);
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Host.Step();
+            Assert.Equal(0f, CalloutShown(bank));
+        }
     }
+
+    private static float CalloutShown(SceneObject callout) =>
+        callout.ActiveInHierarchy ? callout.GetComponent<AnimationController>()!.Tint.A : 0f;
+
+    private static float PopUpShown(GameRig rig) => rig.Ball.plus_ten_text.GetComponent<AnimationController>()!.Tint.A;
 
     [Theory]
     [InlineData("Type_1", 10, "+10", "+20")]
@@ -120,6 +136,9 @@ public class ScoringTests
         Assert.True(rig.Until(() => rig.Ball.isJustBounced, 1));
         rig.CatchIn(second);
         Assert.Equal((3 * points, bounced), (g.FinalScore, popUp.Text));
+        SceneObject bank = rig.Ball.BankShotCallout;
+        Assert.True(rig.Until(() => CalloutShown(bank) > 0.9f, 0.5), "no ×2 beside the doubled points");
+        Assert.True(rig.Until(() => CalloutShown(bank) == 0f && PopUpShown(rig) == 0f, 2), "the ×2 outstays its catch");
     }
 
     [Fact]

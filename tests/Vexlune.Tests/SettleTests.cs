@@ -59,6 +59,7 @@ public class SettleTests
         rig.Ball.Continue_Game();
         Assert.Same(circle, rig.BallObject.Parent!.Parent);
         AssertSettles(rig);
+        Assert.True(rig.Until(() => !rig.Game.InGrace, 1));
         rig.Press();
         rig.Frames(3);
         Assert.True(rig.Game.holding);

@@ -1,4 +1,6 @@
+using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
+using Vexlune.Platform.Ui;
 using Vexlune.Tutorial;
 
 namespace Vexlune.Tests;
@@ -41,8 +43,17 @@ public class TutorialTests
         Assert.Equal(1f, rig.Engine.Clock.TimeScale);
         Assert.True(rig.Until(() => rig.Game.Counter == 1 || rig.Ball.gameOver, 3));
         Assert.Equal(1, rig.Game.Counter); // the lesson's shot lands
+        // "Now release!" goes with the catch, while the lesson itself lives on a moment.
+        Assert.True(rig.Until(() => Shown(lesson.ReleaseTouchObj) == 0f, 0.3), "the release prompt outstays the catch");
+        Assert.True(lesson.IsAlive());
+        // Nor does the first prompt come back for the rest of the lesson.
+        for (int i = 0; i < 180 && lesson.IsAlive(); i++)
+        {
+            rig.Host.Step();
+            Assert.Equal(0f, Shown(lesson.TapToHoldObj) + Shown(lesson.ReleaseTouchObj));
+        }
 
-        Assert.True(rig.Until(() => !lesson.IsAlive(), 3));
+        Assert.False(lesson.IsAlive());
         Assert.Equal(1, rig.Engine.Prefs.GetInt("IsFirstTime"));
         Assert.False(rig.Game.ShowTutorial);
     }
@@ -125,5 +136,83 @@ public class TutorialTests
         Assert.False(rig.Game.ShowTutorial);
         rig.Host.Step();
         Assert.Null(rig.Engine.Find("Tutorial"));
+    }
+
+    /// <summary>How much of a prompt's words show.</summary>
+    private static float Shown(SceneObject prompt) =>
+        prompt.ActiveInHierarchy ? prompt.FindDescendant("Text")!.GetComponent<TextLabel>()!.Color.A : 0f;
+
+    [Fact]
+    public void Behind_the_pause_card_the_lesson_is_dimmed_with_the_field_and_a_press_on_the_card_is_not_its_hold()
+    {
+        using var rig = new GameRig(seed: 3);
+        rig.Host.Step();
+        TutorialController lesson = Lesson(rig);
+        rig.Tap();
+        Assert.True(rig.Until(() => rig.Engine.Clock.TimeScale == 0f, 5));
+        rig.Back();
+        rig.Frames(2);
+        SceneObject card = rig.Game.Pause_Box;
+        Assert.True(card.ActiveSelf);
+        Assert.True(lesson.TapToHoldObj.ActiveInHierarchy);
+        Assert.True(DrawOrder.Compare(lesson.TapToHoldObj, card) < 0, "the lesson's prompt is drawn over the pause card's veil");
+
+        rig.Click(card.FindDescendant("Resume")!);
+        rig.Frames(2);
+        Assert.False(card.ActiveSelf);
+        Assert.False(lesson.FirstTouch);
+        Assert.False(rig.Game.holding);
+        // Back in play, the lesson still waits in its window for a hold of the player's own.
+        Assert.Equal(0f, rig.Engine.Clock.TimeScale);
+        Assert.True(lesson.TapToHoldObj.ActiveSelf);
+    }
+
+    // (when the player skips: 0 as the run starts, 1 frozen at the first prompt, 2 once the shot flies)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_lesson_can_be_skipped_from_its_button_and_is_then_stored_as_seen(int moment)
+    {
+        using var rig = new GameRig(seed: 3);
+        rig.Seconds(0.3);
+        TutorialController lesson = Lesson(rig);
+        SceneObject skip = rig.Engine.Find("SkipLesson")!;
+        Assert.False(skip.ActiveInHierarchy); // not among the main menu's controls
+        rig.Tap();
+        rig.Host.Step();
+        Assert.True(skip.ActiveInHierarchy, "no way out of the lesson during the run");
+        if (moment >= 1)
+            Assert.True(rig.Until(() => rig.Engine.Clock.TimeScale == 0f, 5));
+        if (moment == 2)
+        {
+            lesson.SecondCircle.GetComponent<Vexlune.Play.rotate>()!.Enabled = false;
+            lesson.SecondCircle.Rotation = 80f;
+            rig.Press();
+            rig.Frames(2);
+            rig.Release();
+            rig.Frames(2);
+            Assert.Equal(1, rig.Logged("FIRED!"));
+        }
+
+        rig.Click(skip);
+        Assert.False(lesson.IsAlive());
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("IsFirstTime"));
+        Assert.False(rig.Game.ShowTutorial);
+        Assert.Equal(1f, rig.Engine.Clock.TimeScale);
+        Assert.Equal(1, rig.Logged("tutorial skipped"));
+        Assert.Equal(moment == 2 ? 1 : 0, rig.Logged("FIRED!")); // the click on the button fired nothing
+        Assert.False(rig.Game.holding);
+
+        if (moment < 2)
+        {
+            // The game's own hold and release take over: a shot fires as any later one does.
+            rig.Seconds(1.5);
+            rig.Press();
+            rig.Frames(3);
+            rig.Release();
+            rig.Frames(2);
+            Assert.Equal(1, rig.Logged("FIRED!"));
+        }
     }
 }

@@ -12,12 +12,13 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameTime = 1.0 / 60.0;
 
-    public HeadlessHost(EngineOptions? options = null, double frameTime = DefaultFrameTime, HostOptions? host = null)
+    /// <param name="surface">What the loop runs on: nothing at all unless a test stands in for a window.</param>
+    public HeadlessHost(EngineOptions? options = null, double frameTime = DefaultFrameTime, HostOptions? host = null, IHostSurface? surface = null)
     {
         if (!(frameTime > 0))
             throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "the frame time must be positive");
         Engine = new Engine(options);
-        Loop = new HostLoop(Engine, NullSurface.Instance, host) { FixedFrameTime = frameTime };
+        Loop = new HostLoop(Engine, surface ?? NullSurface.Instance, host) { FixedFrameTime = frameTime };
         Loop.BeforeFrame += () => BeforeFrame?.Invoke(this);
         Loop.AfterFrame += () => AfterFrame?.Invoke(this);
     }
@@ -63,9 +64,10 @@ public sealed class HeadlessHost : IDisposable
 
     /// <summary>
     /// Runs one pass of the loop. While an advert covers the game, a step runs no frame: host time moves on
-    /// by the frame time (the advert's countdown with it) and the frame index stays.
+    /// by the frame time (the advert's countdown with it) and the frame index stays; on a surface that is
+    /// hidden a step runs no pass at all, as the loop waits in the background.
     /// </summary>
-    public void Step() => Loop.Pass();
+    public void Step() => Loop.Turn();
 
     /// <summary>Called before each frame that runs (none runs while an advert covers the game).</summary>
     public event Action<HeadlessHost>? BeforeFrame;

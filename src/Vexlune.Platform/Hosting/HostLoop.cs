@@ -24,6 +24,7 @@ public sealed class HostLoop
     private readonly InputScript? script;
     private int scriptCursor;
     private bool replaying;
+    private bool hidden;
     private bool firstFrameRan;
     private long coveredShown;
     private double? fixedFrameTime;
@@ -83,18 +84,7 @@ public sealed class HostLoop
         try
         {
             while (!ShouldStop())
-            {
-                if (surface.Hidden)
-                {
-                    // In the background, as on a phone: no frames, no sound, and a gentle wait for events.
-                    hiddenAudio.Set(true);
-                    surface.WaitWhileHidden();
-                    timer.Restart();
-                    continue;
-                }
-                hiddenAudio.Set(false);
-                Pass();
-            }
+                Turn();
             surface.Finish();
         }
         finally
@@ -119,6 +109,29 @@ public sealed class HostLoop
         if (options.StopRequested?.Invoke() == true)
             return true;
         return options.Frames is { } limit && Frame + coveredShown >= limit;
+    }
+
+    /// <summary>One turn of the loop: a pass, or, while the surface is hidden, a wait in the background.</summary>
+    public void Turn()
+    {
+        if (surface.Hidden)
+        {
+            // In the background, as on a phone: no frames, no sound, and a gentle wait for events. A press
+            // held on the way down is the player's no more, as when the focus goes: it is dropped, so
+            // neither a release while hidden nor one after the window comes back fires it.
+            if (!hidden)
+            {
+                hidden = true;
+                pointer.FocusLost();
+            }
+            hiddenAudio.Set(true);
+            surface.WaitWhileHidden();
+            timer.Restart();
+            return;
+        }
+        hidden = false;
+        hiddenAudio.Set(false);
+        Pass();
     }
 
     /// <summary>

@@ -7,9 +7,9 @@ namespace Vexlune.Platform.Hosting;
 /// Turns the desktop's ways of touching the field, the mouse button, the space bar and a gamepad's south
 /// button, into the one primary pointer the game knows. Whichever goes down first owns the press; the
 /// others are ignored until the owner lets go, so the game never sees a second press while one is held.
-/// Losing focus cancels the press without a release: the ball must not fly because the player switched
-/// windows. The keyboard's and the gamepad's navigation commands pass through here too, on their way to
-/// the buttons.
+/// Losing focus, or the window going out of sight, cancels the press without a release: the ball must
+/// not fly because the player switched windows or minimised this one. The keyboard's and the gamepad's
+/// navigation commands pass through here too, on their way to the buttons.
 /// </summary>
 public sealed class PointerTracker
 {
@@ -107,7 +107,8 @@ public sealed class PointerTracker
     }
 
     /// <summary>
-    /// The window lost focus. Any press is dropped without a release, and the release the system sends
+    /// The window lost the player: the focus went elsewhere, or it was minimised or hidden (a workspace
+    /// switch, a screen lock). Any press is dropped without a release, and the release the system sends
     /// for a button still held on the way out is then ignored, because nothing owns the pointer any more.
     /// </summary>
     public void FocusLost()

@@ -10,7 +10,10 @@ namespace Vexlune.Platform.Hosting;
 /// from the preferences): read once as the window opens, written atomically when the placement has settled
 /// after a change and at a clean exit, never once a frame. A file that is not what the game writes (damaged,
 /// edited, too large, unreadable) costs one line and the window opens at its default place; it is simply
-/// replaced at the next save. While the window is fullscreen, the placement it returns to is kept.
+/// replaced at the next save, as a link in its place is (never written through). While the window is
+/// fullscreen, the placement it returns to is kept. Two windows of the game on one folder each save their
+/// own placement whole, under the folder's lock: the last one moved or closed decides where the next
+/// launch opens (<see cref="SmallFileStore"/>).
 /// </summary>
 public sealed class WindowPlacementStore
 {
@@ -19,40 +22,36 @@ public sealed class WindowPlacementStore
     /// <summary>Seconds the placement must stay the same after a change before it is saved (a drag or a resize is many changes).</summary>
     public const double SettleSeconds = 1.0;
 
-    /// <summary>What the game writes is a tenth of this.</summary>
-    public const int MaxFileBytes = 1024;
+    /// <summary>What the game writes takes a hundred bytes; a file past this is not one the game or a tool of the player's wrote.</summary>
+    public const int MaxFileBytes = SmallFileStore.DefaultMaxBytes;
 
     private static readonly string[] Keys = ["X", "Y", "Width", "Height", "Fullscreen"];
 
-    private readonly string? path;
+    private readonly SmallFileStore? file;
     private readonly GameLog log;
+    private readonly Func<byte[]?, ReadOnlyMemory<byte>> wholeFile;
     private WindowPlacement? written;
     private WindowPlacement? latest;
     private double changedAt;
-    private bool saveFailureLogged;
 
     /// <param name="folder">The data folder, or null for none.</param>
     /// <param name="canSave">False for a folder the game may only read: the placement is restored, never saved.</param>
     public WindowPlacementStore(string? folder, bool canSave, GameLog log)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        wholeFile = _ => Serialise(latest!.Value);
         if (folder is null)
             return;
-        string file = Path.Combine(folder, FileName);
+        file = new SmallFileStore(Path.Combine(folder, FileName), "the window's placement", plural: false, keptInMemory: null, canSave, log, maxBytes: MaxFileBytes);
         Saved = Read(file);
         written = Saved;
-        if (canSave)
-        {
-            path = file;
-            AtomicFile.RemoveStaleTemporaries(file);
-        }
     }
 
     /// <summary>The placement read as the store opened, or null (no file, or one that could not be used).</summary>
     public WindowPlacement? Saved { get; }
 
     /// <summary>Saves that reached the disk (for tests).</summary>
-    public int SaveCount { get; private set; }
+    public int SaveCount => file?.SaveCount ?? 0;
 
     /// <summary>
     /// The window opened at <paramref name="placement"/> (the saved one, or where it went instead): the
@@ -92,38 +91,21 @@ public sealed class WindowPlacementStore
 
     private void Save()
     {
-        WindowPlacement placement = latest!.Value;
-        if (path is null)
-        {
-            written = placement;
-            return;
-        }
-        try
-        {
-            AtomicFile.Replace(path, Serialise(placement));
-            written = placement;
-            SaveCount++;
-            saveFailureLogged = false;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!saveFailureLogged)
-                log.Error($"cannot save the window's placement to {path}: {ex.Message}");
-            saveFailureLogged = true;
-            written = placement; // tried; the next change tries again
-        }
+        // Tried, whether or not the disk took it: the next change tries again.
+        written = latest!.Value;
+        file?.Save(wholeFile);
     }
 
     internal static byte[] Serialise(WindowPlacement p) => Encoding.UTF8.GetBytes(string.Create(CultureInfo.InvariantCulture,
         $"{{\n  \"X\": {p.X},\n  \"Y\": {p.Y},\n  \"Width\": {p.Width},\n  \"Height\": {p.Height},\n  \"Fullscreen\": {(p.Fullscreen ? 1 : 0)}\n}}\n"));
 
-    private WindowPlacement? Read(string file)
+    private WindowPlacement? Read(SmallFileStore store)
     {
         string? problem;
         WindowPlacement? placement = null;
         try
         {
-            byte[]? bytes = SmallFile.Read(file, MaxFileBytes, out bool tooLarge);
+            byte[]? bytes = store.Load(out bool tooLarge);
             if (bytes is null)
                 return null; // the first launch: nothing to restore, nothing to say
             problem = tooLarge ? $"it is larger than {MaxFileBytes} bytes" : Parse(bytes, out placement);
@@ -134,7 +116,7 @@ public sealed class WindowPlacementStore
         }
         if (problem is null)
             return placement;
-        log.Info($"the window's placement in {file} is not used ({problem}); the window opens at its default place");
+        log.Info($"the window's placement in {store.FilePath} is not used ({problem}); the window opens at its default place");
         return null;
     }
 

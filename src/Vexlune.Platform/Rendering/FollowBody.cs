@@ -21,4 +21,15 @@ public sealed class FollowBody
 
     /// <summary>The dead zone's height, as <see cref="DeadZoneWidth"/> is its width.</summary>
     public float DeadZoneHeight;
+
+    /// <summary>
+    /// Width of the box around the camera's centre that the target is never let out of, in world units:
+    /// where the damped approach would leave the target beyond it, the camera goes at once just far
+    /// enough to keep it on the box's edge, so a target too quick for the damping stays in view. 0 sets
+    /// no bound.
+    /// </summary>
+    public float KeepInViewWidth;
+
+    /// <summary>The box's height, as <see cref="KeepInViewWidth"/> is its width.</summary>
+    public float KeepInViewHeight;
 }

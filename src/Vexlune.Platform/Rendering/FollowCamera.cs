@@ -8,7 +8,9 @@ namespace Vexlune.Platform.Rendering;
 /// independently of the frame rate. The drawing camera (a <see cref="CameraView"/>) sits on the same object.
 /// With a dead zone the camera keeps to a tracked point instead of the target itself: the point stays put
 /// while the target moves about inside the zone around it and is pushed along, just enough to keep the
-/// target on the zone's edge, when the target leaves it. Re-activating the camera starts afresh: the
+/// target on the zone's edge, when the target leaves it. A keep-in-view box, larger than the zone, bounds
+/// the lag the damping leaves: a target too quick for it drags the camera along at its own pace rather
+/// than leaving the view. Re-activating the camera starts afresh: the
 /// damping from where the object now is, the tracked point from where the target now is.
 /// </summary>
 public sealed class FollowCamera : Component
@@ -33,6 +35,8 @@ public sealed class FollowCamera : Component
         YDamping = Body.YDamping,
         DeadZoneWidth = Body.DeadZoneWidth,
         DeadZoneHeight = Body.DeadZoneHeight,
+        KeepInViewWidth = Body.KeepInViewWidth,
+        KeepInViewHeight = Body.KeepInViewHeight,
     };
 
     protected override void OnEnabled() => tracking = false;
@@ -44,13 +48,14 @@ public sealed class FollowCamera : Component
     {
         if (seconds <= 0f || !Target.IsAlive())
             return;
-        tracked = TrackedPoint(Target.Position);
+        Vector2 target = Target.Position;
+        tracked = TrackedPoint(target);
         tracking = true;
         // The camera heads for the tracked point (the target itself without a dead zone) plus the offset.
         Vector2 goal = tracked + new Vector2(Body.FollowOffset.X, Body.FollowOffset.Y);
         Vector2 position = Owner.Position;
-        position.X = Approach(position.X, goal.X, Body.XDamping, seconds);
-        position.Y = Approach(position.Y, goal.Y, Body.YDamping, seconds);
+        position.X = KeepInView(Approach(position.X, goal.X, Body.XDamping, seconds), target.X, Body.KeepInViewWidth / 2f);
+        position.Y = KeepInView(Approach(position.Y, goal.Y, Body.YDamping, seconds), target.Y, Body.KeepInViewHeight / 2f);
         Owner.Position = position;
     }
 
@@ -70,6 +75,10 @@ public sealed class FollowCamera : Component
             return target;
         return Math.Clamp(point, target - reach, target + reach);
     }
+
+    // The camera's centre no farther from the target than the reach; an unset reach leaves it where it is.
+    private static float KeepInView(float centre, float target, float reach) =>
+        reach > 0f ? Math.Clamp(centre, target - reach, target + reach) : centre;
 
     // Exponential decay of the gap: splitting a second into more frames composes to the same factor.
     private static float Approach(float from, float to, float damping, float seconds)

@@ -75,7 +75,11 @@ public sealed class SceneDirector
 
     public void LoadNow(string name) => Replace(Get(name));
 
-    /// <summary>Runs at the very end of a frame.</summary>
+    /// <summary>
+    /// Runs at the very end of a frame. A scene loaded here is started at once: the frame is drawn next,
+    /// and it must show the scene as its start calls leave it, not as it was built (a run's HUD over the
+    /// main menu for a frame, or the menu over a restarted run).
+    /// </summary>
     internal void ProcessPending()
     {
         if (pending is not null)
@@ -84,6 +88,7 @@ public sealed class SceneDirector
             pending = null;
             pendingAsync = null; // an ordinary load overtakes one in the background
             Replace(next);
+            engine.RunPendingStarts();
             return;
         }
         if (pendingAsync is not null && engine.Clock.FrameCount >= pendingAsync.CompletesAfterFrame)
@@ -92,6 +97,7 @@ public sealed class SceneDirector
             pendingAsync = null;
             Replace(op.Scene);
             op.IsDone = true;
+            engine.RunPendingStarts();
         }
     }
 

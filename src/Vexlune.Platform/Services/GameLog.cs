@@ -84,9 +84,17 @@ public sealed class GameLog : IDisposable
 
     /// <summary>
     /// Starts appending to a log file; returns false (after an error line) if it cannot be opened. A
-    /// symbolic link at <paramref name="path"/> is refused: someone else may have put it there.
+    /// symbolic link at <paramref name="path"/> is never written through: someone else may have put it
+    /// there, so it is set aside and the log gets a file of its own, with one line saying so.
     /// </summary>
-    public bool OpenFile(string path) => OpenFile(path, AppendOnlyFile.Open);
+    public bool OpenFile(string path)
+    {
+        string? linkSetAside = null;
+        bool opened = OpenFile(path, p => AppendOnlyFile.Open(p, out linkSetAside));
+        if (linkSetAside is not null)
+            Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {linkSetAside}");
+        return opened;
+    }
 
     /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
     internal bool OpenFile(string path, Func<string, Stream> open)

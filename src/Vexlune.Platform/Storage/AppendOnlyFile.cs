@@ -7,21 +7,35 @@ namespace Vexlune.Platform.Storage;
 /// </summary>
 public static class AppendOnlyFile
 {
-    /// <summary>Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be opened.</summary>
-    public static Stream Open(string path)
+    /// <summary>Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the file cannot be opened; a link is refused.</summary>
+    public static Stream Open(string path) => Open(path, replaceLink: false, out _);
+
+    /// <summary>
+    /// As <see cref="Open(string)"/>, but a symbolic link found at <paramref name="path"/> is set aside
+    /// (<see cref="SetAside"/>, the link itself, never what it leads to) and a file of the game's own made in
+    /// its place; <paramref name="linkSetAside"/> then names where the link went, for the caller to report.
+    /// </summary>
+    public static Stream Open(string path, out string? linkSetAside) => Open(path, replaceLink: true, out linkSetAside);
+
+    private static Stream Open(string path, bool replaceLink, out string? linkSetAside)
     {
         string full = Path.GetFullPath(path);
-        if (!UnixFile.IsAvailable)
-            return OpenPortably(full);
+        linkSetAside = null;
         for (int attempt = 0; ; attempt++)
         {
             try
             {
+                if (!UnixFile.IsAvailable)
+                    return OpenPortably(full);
                 return new UnixAppendStream(UnixFile.OpenToAppend(full));
             }
-            catch (FileNotFoundException) when (attempt == 0)
+            catch (FileNotFoundException) when (attempt < 2)
             {
                 CreateIfMissing(full);
+            }
+            catch (IOException ex) when (replaceLink && linkSetAside is null && SmallFile.IsLinkRefusal(ex))
+            {
+                linkSetAside = SetAside.Keep(full);
             }
         }
     }
@@ -42,7 +56,7 @@ public static class AppendOnlyFile
     private static FileStream OpenPortably(string path)
     {
         if (new FileInfo(path).LinkTarget is not null)
-            throw new IOException("it is a symbolic link, which the game does not write through");
+            throw new LinkRefusedException();
         var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
         if (!OperatingSystem.IsWindows())
             options.UnixCreateMode = AtomicFile.OwnerOnlyFile;

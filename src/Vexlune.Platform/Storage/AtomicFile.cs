@@ -9,7 +9,9 @@ namespace Vexlune.Platform.Storage;
 ///
 /// The temporary file's name carries the process id (so a later run knows whose it was) and a random part
 /// nobody can guess, and it is created exclusively: a name someone planted, a symbolic link included, is
-/// never opened. Files are created readable by their owner only.
+/// never opened. Files are created readable by their owner only. The new file is renamed over the name
+/// itself, so a symbolic link found there is replaced by a file of the game's own, never written through;
+/// only a caller that has judged a link safe (<see cref="FileTrust.MayFollowLink"/>) saves to its target.
 /// </summary>
 public static class AtomicFile
 {
@@ -21,24 +23,26 @@ public static class AtomicFile
     internal static UnixFileMode OwnerOnlyFolder => UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>
-    /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>. When the path is a
-    /// symbolic link, the file it leads to is replaced and the link stays as it is. Throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk refuses; the
-    /// temporary file is then gone and the old content untouched.
+    /// Writes <paramref name="bytes"/> as the new content of <paramref name="path"/>; a symbolic link there is
+    /// replaced by the new file. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the disk refuses; the temporary file is then gone and the old content untouched.
     /// </summary>
     public static void Replace(string path, ReadOnlyMemory<byte> bytes) => Replace(path, bytes, null);
 
-    /// <summary>As above; <paramref name="wrap"/> lets tests put a failing disk between the bytes and the file.</summary>
-    internal static void Replace(string path, ReadOnlyMemory<byte> bytes, Func<Stream, Stream>? wrap) =>
-        Replace(path, stream => stream.Write(bytes.Span), wrap);
+    /// <summary>
+    /// As above; <paramref name="wrap"/> lets tests put a failing disk between the bytes and the file, and
+    /// with <paramref name="followLink"/> a symbolic link at the path stays and the file it leads to is replaced.
+    /// </summary>
+    internal static void Replace(string path, ReadOnlyMemory<byte> bytes, Func<Stream, Stream>? wrap, bool followLink = false) =>
+        Replace(path, stream => stream.Write(bytes.Span), wrap, followLink);
 
     /// <summary>
     /// As <see cref="Replace(string, ReadOnlyMemory{byte})"/>, the new content being whatever <paramref name="write"/>
     /// writes, so a large file can be written from pieces without joining them first.
     /// </summary>
-    internal static void Replace(string path, Action<Stream> write, Func<Stream, Stream>? wrap = null)
+    internal static void Replace(string path, Action<Stream> write, Func<Stream, Stream>? wrap = null, bool followLink = false)
     {
-        string target = FinalTarget(path);
+        string target = followLink ? FinalTarget(path) : Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(target)!;
         string? temp = null;
         try

@@ -19,7 +19,7 @@ public static class DataFolder
 
     /// <summary>
     /// Creates the folder if needed (only its owner may enter a folder the game creates) and finds out
-    /// what the game may do with it: a folder other users can write to is not used, one that refuses a
+    /// what the game may do with it: a folder other users can write to (or that is not the player's) is not used, one that refuses a
     /// write is only read. A full disk does not make a folder read-only: saves resume once there is space.
     /// </summary>
     public static DataFolderState Check(string folder)
@@ -44,8 +44,8 @@ public static class DataFolder
         }
         try
         {
-            if (IsOpenToOthers(full))
-                return new DataFolderState(full, DataFolderAccess.OpenToOthers, "other users can write to it");
+            if (FileTrust.FolderDoubt(full) is { } doubt)
+                return new DataFolderState(full, DataFolderAccess.OpenToOthers, doubt);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -76,10 +76,9 @@ public static class DataFolder
     }
 
     /// <summary>
-    /// Whether users other than its owner may write into <paramref name="folder"/> (never on Windows, whose
-    /// folders carry no such bit). Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when the folder cannot be looked at.
+    /// Whether anyone but the player could plant files in <paramref name="folder"/>: it belongs to another
+    /// user, or its group or everyone may write to it (never on Windows, whose folders carry no such bits).
+    /// Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be looked at.
     /// </summary>
-    internal static bool IsOpenToOthers(string folder) =>
-        !OperatingSystem.IsWindows() && (File.GetUnixFileMode(folder) & UnixFileMode.OtherWrite) != 0;
+    internal static bool IsOpenToOthers(string folder) => FileTrust.FolderDoubt(folder) is not null;
 }

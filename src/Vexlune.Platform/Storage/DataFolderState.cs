@@ -16,7 +16,7 @@ public sealed record DataFolderState(string Folder, DataFolderAccess Access, str
     public string? Warning(string name, string keptInMemory) => Access switch
     {
         DataFolderAccess.ReadOnly => $"{name} {Folder} cannot be written ({Problem}); what is saved there is read, but nothing is saved this run",
-        DataFolderAccess.OpenToOthers => $"{name} {Folder} can be written by other users, so the game does not use it; {keptInMemory} kept in memory for this run",
+        DataFolderAccess.OpenToOthers => $"{name} {Folder} {Problem}, so the game does not use it; {keptInMemory} kept in memory for this run",
         DataFolderAccess.Unusable => $"{name} {Folder} cannot be used ({Problem}); {keptInMemory} kept in memory for this run",
         _ => null,
     };

@@ -13,6 +13,13 @@ namespace Vexlune.Platform.Storage;
 /// saved state whole. Without a usable folder the store works in memory only; in a folder that cannot be
 /// written it reads what is there and writes nothing. Used from the main loop only.
 ///
+/// Another instance of the game may save to the same file meanwhile, so a save merges (under the folder's
+/// lock, <see cref="SmallFileStore"/>): a key this run changed since its last save takes this run's value,
+/// every other key the file's; a key marked with <see cref="KeepHighest"/> (a best score, a lesson done)
+/// takes the higher of the two, so the better of two runs is what stays. The merged values are then this
+/// store's too. A link the player made at the file's name is saved through to its target only when it is
+/// safe (<see cref="FileTrust.MayFollowLink"/>); any other link is set aside and replaced.
+///
 /// Reading never costs more than the damage: whole numbers however written ("1040.0", "1.04e3") are read
 /// as the integers they are, a value that is not a 32-bit integer is dropped with a line naming its key,
 /// and a file that is not a whole JSON object is set aside (kept, never overwritten) while every good
@@ -26,42 +33,65 @@ public sealed class PreferenceStore : IDisposable
     public const string CorruptSuffix = SetAside.Suffix;
 
     /// <summary>
-    /// A file longer than this is not one the game wrote (a few keys take a few hundred bytes): it is set
-    /// aside, and only what comes before the limit is read.
+    /// A file longer than this is not one the game wrote, nor one a tool made of it (a few keys take a few
+    /// hundred bytes): it is set aside, and only what comes before the limit is read.
     /// </summary>
-    public const int MaxFileBytes = 64 * 1024;
+    public const int MaxFileBytes = SmallFileStore.DefaultMaxBytes;
 
     // Naming a few keys says what happened; a file of ten thousand odd keys gets a count for the rest.
     private const int NamedDroppedKeys = 5;
 
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> changed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> highestWins = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> onDisk = new(StringComparer.Ordinal);
+    private readonly List<string> droppedOnDisk = [];
+    private readonly Func<byte[]?, ReadOnlyMemory<byte>> merge;
     private readonly GameLog log;
     private readonly ArrayBufferWriter<byte> buffer = new(256);
+    private SmallFileStore? file;
     private Utf8JsonWriter? writer;
     private bool dirty;
-    private bool saveFailureLogged;
 
-    private PreferenceStore(string? path, GameLog log)
+    private PreferenceStore(GameLog log)
     {
-        FilePath = path;
         this.log = log;
+        merge = MergeWith;
     }
 
     /// <summary>The file the store saves to; null for a store in memory only, or one that only reads.</summary>
-    public string? FilePath { get; private set; }
+    public string? FilePath => file is { Writable: true } ? file.FilePath : null;
 
     public bool IsPersistent => FilePath is not null;
 
     /// <summary>Saves that reached the disk since the store was opened (for tests and benchmarks).</summary>
-    public int SaveCount { get; private set; }
+    public int SaveCount => file?.SaveCount ?? 0;
 
     /// <summary>True when something was written since the last successful save.</summary>
     public bool HasUnsavedChanges => dirty;
 
     /// <summary>Lets tests put a failing disk between a save's bytes and its file.</summary>
-    internal Func<Stream, Stream>? WrapWrites { get; set; }
+    internal Func<Stream, Stream>? WrapWrites
+    {
+        get => file?.WrapWrites;
+        set
+        {
+            if (file is not null)
+                file.WrapWrites = value;
+        }
+    }
 
-    public static PreferenceStore InMemory(GameLog log) => new(null, log);
+    public static PreferenceStore InMemory(GameLog log) => new(log);
+
+    /// <summary>
+    /// Marks <paramref name="key"/> as a record that only ever improves (a best score; a lesson done, stored
+    /// as 1): when another instance saved a higher value, a save keeps that one.
+    /// </summary>
+    public void KeepHighest(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        highestWins.Add(key);
+    }
 
     /// <summary>
     /// Opens (or starts) the store in <paramref name="folder"/>; a null folder gives an in-memory store.
@@ -72,10 +102,8 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         if (folder is null)
             return InMemory(log);
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
-        var store = new PreferenceStore(path, log);
-        AtomicFile.RemoveStaleTemporaries(path);
-        store.Load(path, canWrite: true);
+        var store = new PreferenceStore(log);
+        store.Load(Path.Combine(Path.GetFullPath(folder), FileName), canWrite: true);
         return store;
     }
 
@@ -86,6 +114,7 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         var store = InMemory(log);
         store.Load(Path.Combine(Path.GetFullPath(folder), FileName), canWrite: false);
+        store.file = null;
         return store;
     }
 
@@ -100,14 +129,17 @@ public sealed class PreferenceStore : IDisposable
         if (values.TryGetValue(key, out int old) && old == value)
             return;
         values[key] = value;
+        changed.Add(key);
         dirty = true;
     }
 
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.Remove(key))
-            dirty = true;
+        if (!values.Remove(key))
+            return;
+        changed.Add(key);
+        dirty = true;
     }
 
     public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values, StringComparer.Ordinal);
@@ -124,25 +156,49 @@ public sealed class PreferenceStore : IDisposable
             dirty = false;
             return true;
         }
-        try
-        {
-            AtomicFile.Replace(FilePath, Serialise(), WrapWrites);
-            dirty = false;
-            SaveCount++;
-            if (saveFailureLogged)
-                log.Info($"preferences are saved to {FilePath} again");
-            saveFailureLogged = false;
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!saveFailureLogged)
-            {
-                log.Error($"cannot save preferences to {FilePath}: {ex.Message}; changes are kept in memory and saved when the disk takes them");
-                saveFailureLogged = true;
-            }
+        if (!file!.Save(merge))
             return false;
+        dirty = false;
+        changed.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// This run's values merged with <paramref name="present"/>, the file as another instance may have left
+    /// it, serialised; the merged values become the store's own. Without a sound file to merge with, this
+    /// run's values are written as they are.
+    /// </summary>
+    private ReadOnlyMemory<byte> MergeWith(byte[]? present)
+    {
+        onDisk.Clear();
+        droppedOnDisk.Clear();
+        if (present is not null && PreferenceFileReader.Read(present, onDisk, droppedOnDisk) is null)
+        {
+            foreach (KeyValuePair<string, int> pair in onDisk)
+            {
+                if (changed.Contains(pair.Key))
+                    continue;
+                values[pair.Key] = pair.Value;
+            }
+            foreach (string key in highestWins)
+            {
+                if (onDisk.TryGetValue(key, out int there) && (!values.TryGetValue(key, out int mine) || there > mine))
+                    values[key] = there;
+            }
+            // A key another instance removed stays removed, unless this run set it since.
+            List<string>? gone = null;
+            foreach (string key in values.Keys)
+            {
+                if (!onDisk.ContainsKey(key) && !changed.Contains(key))
+                    (gone ??= []).Add(key);
+            }
+            if (gone is not null)
+            {
+                foreach (string key in gone)
+                    values.Remove(key);
+            }
         }
+        return Serialise();
     }
 
     /// <summary>Saves if anything changed since the last save (the host calls this at a clean quit).</summary>
@@ -181,17 +237,18 @@ public sealed class PreferenceStore : IDisposable
 
     private void Load(string path, bool canWrite)
     {
+        file = new SmallFileStore(path, "preferences", plural: true, "changes are kept in memory and saved when the disk takes them", canWrite, log, followsPlayersLink: true, MaxFileBytes);
         byte[]? bytes;
         bool tooLarge;
         try
         {
-            bytes = SmallFile.Read(path, MaxFileBytes, out tooLarge);
+            bytes = file.Load(out tooLarge);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Saving would replace a file we could not even read; leave it for the player to look at.
             log.Error($"cannot read preferences from {path}: {ex.Message}; the file is left as it is and preferences are kept in memory for this run");
-            FilePath = null;
+            file.StopWriting();
             return;
         }
         if (bytes is null)
@@ -200,7 +257,7 @@ public sealed class PreferenceStore : IDisposable
         var dropped = new List<string>();
         string? damage = PreferenceFileReader.Read(bytes, values, dropped);
         if (tooLarge)
-            damage = $"it is larger than {MaxFileBytes} bytes";
+            damage = $"it is larger than {MaxFileBytes} bytes, too large to be a preference file";
         if (dropped.Count > 0)
             log.Error($"preferences file {path}: {DescribeKeys(dropped)} not a whole number that fits in 32 bits, so the game dropped {(dropped.Count == 1 ? "it" : "them")}");
         if (damage is null)
@@ -219,16 +276,20 @@ public sealed class PreferenceStore : IDisposable
         }
         try
         {
-            string aside = SetAside.Keep(path);
+            string aside = file.SetAsideDamaged();
             log.Error($"preferences file {path} is damaged ({damage}); it was kept aside as {aside} and {kept}");
             // The good values go back to disk at once, so the next start finds them where they belong.
             if (values.Count > 0)
+            {
+                foreach (string key in values.Keys)
+                    changed.Add(key);
                 Save();
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"preferences file {path} is damaged ({damage}) and cannot be moved aside ({ex.Message}); it is left as it is, {kept}, and preferences are kept in memory for this run");
-            FilePath = null;
+            file.StopWriting();
         }
     }
 

@@ -14,21 +14,46 @@ public static class SetAside
     public const int Kept = 5;
 
     /// <summary>
-    /// Renames the file at <paramref name="path"/> (the one a symbolic link there leads to, which is what is
-    /// damaged; the link stays) to its newest set-aside name and returns that name. Throws
-    /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the folder refuses; an
-    /// existing copy is never overwritten.
+    /// Renames what is at <paramref name="path"/> (a symbolic link as itself; with <paramref name="followLink"/>
+    /// the file it leads to, the link staying) to its newest set-aside name and returns the name it took.
+    /// Older copies move one step down first; where one of those moves fails, the file takes the first
+    /// name still free instead. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the folder refuses or every name is taken; an existing copy is never overwritten.
     /// </summary>
-    public static string Keep(string path)
+    public static string Keep(string path, bool followLink = false)
     {
-        path = AtomicFile.FinalTarget(path);
-        string newest = path + Suffix;
+        path = followLink ? AtomicFile.FinalTarget(path) : Path.GetFullPath(path);
         AtomicFile.TryDelete(Older(path, Kept - 1));
         for (int n = Kept - 2; n >= 1; n--)
             MoveIfThere(Older(path, n), Older(path, n + 1));
-        MoveIfThere(newest, Older(path, 1));
-        File.Move(path, newest, overwrite: false);
-        return newest;
+        MoveIfThere(path + Suffix, Older(path, 1));
+        for (int age = 0; ; age++)
+        {
+            string name = age == 0 ? path + Suffix : Older(path, age);
+            try
+            {
+                File.Move(path, name, overwrite: false);
+                return name;
+            }
+            catch (IOException) when (age < Kept - 1 && Taken(name) && Path.Exists(path))
+            {
+                // That name's copy could not move on: try the next.
+            }
+        }
+    }
+
+    private static bool Taken(string name) => Path.Exists(name) || IsLink(name);
+
+    private static bool IsLink(string name)
+    {
+        try
+        {
+            return new FileInfo(name).LinkTarget is not null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The name of the <paramref name="age"/>-th older copy (1 is the one before the newest).</summary>
@@ -38,7 +63,7 @@ public static class SetAside
     {
         try
         {
-            if (File.Exists(from) || new FileInfo(from).LinkTarget is not null)
+            if (File.Exists(from) || IsLink(from))
                 File.Move(from, to, overwrite: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

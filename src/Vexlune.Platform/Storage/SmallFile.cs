@@ -11,14 +11,20 @@ public static class SmallFile
     /// <paramref name="tooLarge"/> says the file goes on past the limit. Throws <see cref="IOException"/>
     /// or <see cref="UnauthorizedAccessException"/> when the file is there but cannot be read.
     /// </summary>
-    public static byte[]? Read(string path, int maxBytes, out bool tooLarge)
+    public static byte[]? Read(string path, int maxBytes, out bool tooLarge) => Read(path, maxBytes, followLink: true, out tooLarge);
+
+    /// <summary>
+    /// As above; without <paramref name="followLink"/> a symbolic link at <paramref name="path"/> is not read
+    /// through: <see cref="IOException"/> says so (<see cref="IsLinkRefusal"/> tells it from other failures).
+    /// </summary>
+    public static byte[]? Read(string path, int maxBytes, bool followLink, out bool tooLarge)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         tooLarge = false;
         Stream stream;
         try
         {
-            stream = Open(path);
+            stream = Open(path, followLink);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -49,12 +55,23 @@ public static class SmallFile
         }
     }
 
-    /// <summary>Opens a file to read without ever waiting on a pipe; a link is followed. Throws <see cref="FileNotFoundException"/> when nothing is there.</summary>
-    internal static Stream Open(string path)
+    /// <summary>Whether <paramref name="error"/> from <see cref="Read(string, int, bool, out bool)"/> says the name is a link.</summary>
+    public static bool IsLinkRefusal(IOException error) => error is LinkRefusedException || UnixFile.IsLinkRefusal(error);
+
+    /// <summary>
+    /// Opens a file to read without ever waiting on a pipe; a link is followed only when <paramref name="followLink"/>
+    /// says so. Throws <see cref="FileNotFoundException"/> when nothing is there.
+    /// </summary>
+    internal static Stream Open(string path, bool followLink = true)
     {
         if (!UnixFile.IsAvailable)
+        {
+            // Where the game cannot open without following links, it checks first; a race remains there.
+            if (!followLink && new FileInfo(path).LinkTarget is not null)
+                throw new LinkRefusedException();
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
-        var handle = UnixFile.OpenToRead(path);
+        }
+        var handle = followLink ? UnixFile.OpenToRead(path) : UnixFile.OpenToReadNoFollow(path);
         try
         {
             return new FileStream(handle, FileAccess.Read, bufferSize: 0);

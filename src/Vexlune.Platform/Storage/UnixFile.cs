@@ -19,6 +19,11 @@ internal static partial class UnixFile
     private const int PermissionDenied = 13; // EACCES
     private const int Interrupted = 4; // EINTR
     private const int NameExists = 17; // EEXIST
+    private const int WouldBlock = 11; // EWOULDBLOCK on Linux
+    private const int WouldBlockMac = 35;
+    private const int LockExclusive = 2; // LOCK_EX, LOCK_NB and LOCK_UN are the same on Linux and macOS
+    private const int LockNoWait = 4;
+    private const int Unlock = 8;
 
     private readonly record struct Flags(int Append, int NoFollow, int NonBlocking, int CloseOnExec, int LinkLoop);
 
@@ -62,6 +67,39 @@ internal static partial class UnixFile
         Flags f = Known ?? throw new PlatformNotSupportedException();
         return Open(path, f.NonBlocking | f.CloseOnExec, f);
     }
+
+    /// <summary>
+    /// Opens a file to read without following a symbolic link at <paramref name="path"/> and without waiting
+    /// on a pipe. Throws <see cref="FileNotFoundException"/> when nothing is there, <see cref="IOException"/>
+    /// for a link.
+    /// </summary>
+    public static SafeFileHandle OpenToReadNoFollow(string path)
+    {
+        Flags f = Known ?? throw new PlatformNotSupportedException();
+        return Open(path, f.NoFollow | f.NonBlocking | f.CloseOnExec, f);
+    }
+
+    /// <summary>Whether <paramref name="error"/> says a path was refused for being a symbolic link.</summary>
+    public static bool IsLinkRefusal(IOException error) => Known is { } f && error.HResult == f.LinkLoop;
+
+    /// <summary>Takes an advisory lock on the whole file without waiting: false when another process holds it.</summary>
+    public static bool TryLockExclusive(SafeFileHandle handle)
+    {
+        while (true)
+        {
+            if (FlockNative(handle, LockExclusive | LockNoWait) == 0)
+                return true;
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno == Interrupted)
+                continue;
+            if (errno is WouldBlock or WouldBlockMac)
+                return false;
+            throw new IOException(Marshal.GetPInvokeErrorMessage(errno), errno);
+        }
+    }
+
+    /// <summary>Lets go of a lock taken by <see cref="TryLockExclusive"/> (closing the file does too).</summary>
+    public static void ReleaseLock(SafeFileHandle handle) => _ = FlockNative(handle, Unlock);
 
     /// <summary>Writes every byte or throws <see cref="IOException"/>; bytes written before a failure stay written.</summary>
     public static unsafe void WriteAll(SafeFileHandle handle, ReadOnlySpan<byte> bytes)
@@ -122,7 +160,7 @@ internal static partial class UnixFile
             {
                 NoSuchFile => new FileNotFoundException(reason, path),
                 PermissionDenied or NotPermitted => new UnauthorizedAccessException(reason),
-                _ when errno == f.LinkLoop && (flags & f.NoFollow) != 0 => new IOException("it is a symbolic link, which the game does not write through", errno),
+                _ when errno == f.LinkLoop && (flags & f.NoFollow) != 0 => new IOException("it is a symbolic link, which the game does not follow", errno),
                 _ => new IOException(reason, errno),
             };
         }
@@ -130,6 +168,9 @@ internal static partial class UnixFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int OpenNative(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int FlockNative(SafeFileHandle fd, int operation);
 
     [LibraryImport("libc", EntryPoint = "link", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int LinkNative(string existing, string newName);

@@ -260,7 +260,7 @@ public sealed class Autoplayer
         SceneObject? rest = ballObject.Parent;
         bool menuBranch = music.Instance!.Times == 0;
         bool canShoot = rest is not null && !game.isCircleCatched && engine.Clock.TimeScale != 0f
-            && (!menuBranch || game.canAccess);
+            && (!menuBranch || game.canAccess) && !game.InGrace;
         if (!canShoot)
         {
             if (pressing && rest is null)

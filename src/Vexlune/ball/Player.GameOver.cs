@@ -27,6 +27,31 @@ public sealed partial class Player
         StartRoutine(GameOver());
     }
 
+    /// <summary>
+    /// The desktop's continue: there is no advert to sit through and a continue costs nothing, so a death
+    /// must not keep a player who wants the next go waiting, nor may the score lose its stakes. "No thanks"
+    /// shows with the panel, the back key means it there, and a run continues once. A phone, or a desktop
+    /// run asked to continue as one, keeps the countdown's own flow.
+    /// </summary>
+    internal bool QuickRetry => !App.IsPhone && !PhoneContinues;
+
+    /// <summary>The back key gives up here: on the quick retry, while the continue or the video panel is up.</summary>
+    internal bool BackGivesUp => QuickRetry && (Continue_Panel.ActiveInHierarchy || RewardedVideoAdsPanel.ActiveInHierarchy);
+
+    /// <summary>The back key's give-up: what "No thanks" does on the continue panel, what the close does on the video panel.</summary>
+    internal void GiveUp()
+    {
+        if (Continue_Panel.ActiveInHierarchy)
+        {
+            called = true; // the countdown must not end the run a second time
+            No_Continue();
+        }
+        else
+        {
+            CloseVideoPanel();
+        }
+    }
+
     public IEnumerator<Wait> GameOver()
     {
         AnimationController watch = watchAdButton.GetComponent<AnimationController>()!;
@@ -43,9 +68,13 @@ public sealed partial class Player
 
         yield return Wait.ForSeconds(1.5f);
 
-        if (AdsDemoScript.instance!.rewardBasedVideo.IsReady)
+        if (QuickRetry && revives >= QuickRetryContinues)
+            No_Continue();
+        else if (AdsDemoScript.instance!.rewardBasedVideo.IsReady)
         {
             Continue_Panel.SetActive(true);
+            if (QuickRetry)
+                No_Give_Up.SetActive(true);
             StartRoutine(LoseTime());
         }
         else
@@ -140,6 +169,8 @@ public sealed partial class Player
         game.gameRunning = true;
         game.isCircleCatched = false;
         Continue_Panel.SetActive(false);
+        revives++;
+        game.BeginGrace();
     }
 
     /// <summary>The end menu.</summary>

@@ -82,6 +82,19 @@ public sealed partial class Player : Component
     /// </summary>
     public string ConnectivityProbeUrl = "";
 
+    /// <summary>
+    /// Set by the scene: a death offers the continue as a phone does, even on the desktop: as often as a
+    /// video is ready, with "No thanks" only from the countdown's 5 on. Left false, the desktop offers its
+    /// quick retry instead.
+    /// </summary>
+    public bool PhoneContinues;
+
+    /// <summary>How many times a run may continue on the desktop's quick retry.</summary>
+    internal const int QuickRetryContinues = 1;
+
+    /// <summary>The "×2" beside the pop-up, shown for a catch that banked off a white wall.</summary>
+    public SceneObject BankShotCallout;
+
     // Run state. Internal rather than private so the tests can watch it.
     internal bool Flag;
     internal bool called;
@@ -96,6 +109,7 @@ public sealed partial class Player : Component
     internal string players_parent_tag = "";
     internal bool isJustBounced;
     internal bool goUp;
+    internal int revives;
 
     /// <summary>Height of the highest circle the ball has been caught in this scene (the main circle at first).</summary>
     private float highestCaughtY;
@@ -225,6 +239,10 @@ public sealed partial class Player : Component
             points *= 2;
         game.FinalScore += points;
         plus_ten_text.GetComponent<TextLabel>()!.Text = PopUpText(points);
+        // A straight catch takes away a callout still fading from the catch before.
+        BankShotCallout.SetActive(bounced);
+        if (bounced)
+            BankShotCallout.GetComponent<AnimationController>()!.SetTrigger(AnimationParameters.Go);
     }
 
     /// <summary>The pop-up texts, made once: a catch builds no string.</summary>
@@ -360,16 +378,8 @@ public sealed partial class Player : Component
             }
         }
 
-        if (EndMenu_Panel.ActiveInHierarchy && Input.Pressed && Ui.CurrentSelection is null && !Exit_Panel.ActiveInHierarchy)
-        {
-            music.Instance!.Times = 1;
-            EndMenu_Panel.SetActive(false);
-            Buttons_Panel.SetActive(false);
-            Pausebutton.SetActive(false);
-            Loading_Panel.SetActive(true);
-            Scenes.Load(Scenes.ActiveScene!.BuildIndex);
-            game.gameRunning = true;
-        }
+        if (Input.Pressed && Ui.CurrentSelection is null)
+            PlayAgain();
 
         if (goUp)
         {
@@ -400,6 +410,20 @@ public sealed partial class Player : Component
             player.GetComponent<PhysicsBody>()!.Velocity = Vector2.Zero;
             player.Rotation = 0f;
         }
+    }
+
+    /// <summary>The end menu's tap on the field, or its "Tap to play again" pressed: a new run starts at once.</summary>
+    public void PlayAgain()
+    {
+        if (!EndMenu_Panel.ActiveInHierarchy || Exit_Panel.ActiveInHierarchy)
+            return;
+        music.Instance!.Times = 1;
+        EndMenu_Panel.SetActive(false);
+        Buttons_Panel.SetActive(false);
+        Pausebutton.SetActive(false);
+        Loading_Panel.SetActive(true);
+        Scenes.Load(Scenes.ActiveScene!.BuildIndex);
+        Gamecontroller.Instance!.gameRunning = true;
     }
 
     /// <summary>A step of at most <paramref name="maxStep"/> straight towards the target, landing on it exactly.</summary>

@@ -15,6 +15,11 @@ namespace Vexlune.Cli;
 /// </summary>
 public sealed class GameCommandLine
 {
+    public readonly Option<bool> PhoneContinues = new("--phone-continues")
+    {
+        Description = "Continue after a death as on a phone: as often as you like, with \"No thanks\" only once the countdown reaches 5 (the desktop's own: \"No thanks\" at once, Escape for it, one continue a run)",
+    };
+
     public readonly Option<string?> DataDir = new("--data-dir")
     {
         Description = "One folder for everything the game keeps: preferences, the log, the notification schedule, caches (default: each where the system expects it, on Linux under $XDG_CONFIG_HOME, $XDG_STATE_HOME and $XDG_CACHE_HOME; see the README's \"Where data lives\")",
@@ -147,7 +152,7 @@ public sealed class GameCommandLine
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
         // What a player may want comes first in the help; the rest drives the game for tests and tools.
-        Option[] player = [WindowSize, Mute, DataDir, Seed, Frames, Screenshot, Force];
+        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force];
         Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
         foreach (Option option in Root.Options)
         {
@@ -305,6 +310,7 @@ public sealed class GameCommandLine
             AdLatency = result.GetValue(AdLatency),
             AdFill = result.GetValue(AdFill),
             AdInterstitials = result.GetValue(AdInterstitials),
+            PhoneContinues = result.GetValue(PhoneContinues),
             ProbeUrl = result.GetValue(ProbeUrl) ?? GameScenes.DefaultProbeUrl,
             Autoplay = result.GetValue(Autoplay),
             AutoplayMistakes = result.GetValue(AutoplayMistakes) ?? 0,

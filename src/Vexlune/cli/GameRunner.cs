@@ -256,7 +256,7 @@ public static class GameRunner
     {
         script = null;
         recorder = null;
-        GameScenes.RegisterAll(engine, settings.ProbeUrl);
+        GameScenes.RegisterAll(engine, settings.ProbeUrl, settings.PhoneContinues);
         if (engine.Scenes.Registered.Count == 0)
         {
             engine.Log.Error("the game registered no scene");

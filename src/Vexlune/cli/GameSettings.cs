@@ -46,6 +46,9 @@ public sealed record GameSettings
     /// <summary>Serve interstitials on the desktop as well (the phone kinds always have them).</summary>
     public bool AdInterstitials { get; init; }
 
+    /// <summary>A death on the desktop offers the continue as a phone does: as often as a video is ready, "No thanks" from 5.</summary>
+    public bool PhoneContinues { get; init; }
+
     /// <summary>The address the availability check asks whether the network is there.</summary>
     public string ProbeUrl { get; init; } = GameScenes.DefaultProbeUrl;
 

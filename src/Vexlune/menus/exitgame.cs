@@ -6,7 +6,11 @@ using Vexlune.Scenes;
 
 namespace Vexlune.Menus;
 
-/// <summary>The pause panel's way back to the main menu: the scene reloads one real-time second later.</summary>
+/// <summary>
+/// The pause panel's way back to the main menu: the screen fades to night and the scene reloads a
+/// quarter of a real-time second later, as soon as the fade is through (a whole second of a loading
+/// screen said nothing the fade does not).
+/// </summary>
 public sealed class exitgame : Component
 {
     public SoundSource buttonSound;
@@ -21,6 +25,9 @@ public sealed class exitgame : Component
 
     public SceneObject LoadingPannel;
 
+    /// <summary>Real seconds from the press to the reload.</summary>
+    public const float TransitionSeconds = 0.25f;
+
     protected override void OnStarted() => buttonSound = GetComponent<SoundSource>()!;
 
     public void Exit_Game()
@@ -32,7 +39,7 @@ public sealed class exitgame : Component
         Black_Image.SetActive(true);
         music.Instance!.Times = 0;
         LoadingPannel.SetActive(true);
-        StartRoutine(WaitForRealTime(1f));
+        StartRoutine(WaitForRealTime(TransitionSeconds));
         Log.Info("Exit game ----->>>>>");
     }
 

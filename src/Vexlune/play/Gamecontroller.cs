@@ -125,6 +125,39 @@ public sealed class Gamecontroller : Component
     internal const float MainCircleSpin = 150f;
     private const float BatchSpacing = Backdrop.BatchSpacing;
 
+    /// <summary>
+    /// Seconds of play after a run starts or a revive in which a press on the field is not taken: the
+    /// second click of a double-click on "Tap to play again" or on Continue must not fire the first shot.
+    /// About as long as a desktop's double-click interval, counted from the frame after the first click; well
+    /// short of the camera's rise, so a deliberate first shot hardly waits for it.
+    /// </summary>
+    internal const float GraceSeconds = 0.45f;
+
+    private float graceLeft;
+    // The press in progress began in a grace moment (or before it): its hold and its release do nothing.
+    private bool pressIgnored;
+
+    /// <summary>True while a press that begins now would be ignored as a whole.</summary>
+    internal bool InGrace => graceLeft > 0f;
+
+    /// <summary>Opens a grace moment: presses that begin in it, or are already down, neither hold nor fire.</summary>
+    internal void BeginGrace()
+    {
+        graceLeft = GraceSeconds;
+        if (Input.Held)
+            pressIgnored = true;
+    }
+
+    /// <summary>Keeps the grace moment: it runs on game time, and a press marked ignored stays so until it ends.</summary>
+    private void TrackGrace()
+    {
+        if (pressIgnored && !Input.Held && !Input.Released)
+            pressIgnored = false;
+        if (Input.Pressed && InGrace)
+            pressIgnored = true;
+        graceLeft = MathF.Max(0f, graceLeft - Clock.FrameTime);
+    }
+
     protected override void OnCreated()
     {
         if (!Liveness.TryClaim(ref Instance, this))
@@ -188,6 +221,10 @@ public sealed class Gamecontroller : Component
                 Exit_Box.SetActive(true);
             }
         }
+        else if (Input.BackPressed && gameRunning && ball.BackGivesUp)
+        {
+            ball.GiveUp();
+        }
         else if (Input.BackPressed && gameRunning && !Continue_Panel.ActiveInHierarchy
             && !ball.RewardedVideoAdsPanel.ActiveInHierarchy && !holding)
         {
@@ -217,6 +254,7 @@ public sealed class Gamecontroller : Component
 
         ApplyRotationType1_Circles();
 
+        TrackGrace();
         if (Input.Cancelled && holding)
             CancelHold();
 
@@ -231,11 +269,11 @@ public sealed class Gamecontroller : Component
 
     /// <summary>The pointer is held on the open field over a ball that rests in a circle.</summary>
     private bool HoldCondition() =>
-        Input.Held && player.Parent is not null && Ui.CurrentSelection is null
+        Input.Held && !pressIgnored && player.Parent is not null && Ui.CurrentSelection is null
         && !exit_box_show && Clock.TimeScale != 0f && !isCircleCatched;
 
     private bool ReleaseCondition() =>
-        Input.Released && !isCircleCatched && Ui.CurrentSelection is null && Clock.TimeScale != 0f;
+        Input.Released && !pressIgnored && !isCircleCatched && Ui.CurrentSelection is null && Clock.TimeScale != 0f;
 
     /// <summary>The scene was reloaded to start a run at once.</summary>
     private void RunningBranch()
@@ -266,6 +304,7 @@ public sealed class Gamecontroller : Component
         {
             CameraGo = true;
             go_camera = true;
+            BeginGrace();
         }
 
         if (HoldCondition())
@@ -455,6 +494,7 @@ public sealed class Gamecontroller : Component
             CameraGo = true;
             go_camera = true;
         }
+        BeginGrace();
     }
 
     private void ApplyRotationType1_Circles()

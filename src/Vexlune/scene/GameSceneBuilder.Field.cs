@@ -17,6 +17,15 @@ internal sealed partial class GameSceneBuilder
     /// <summary>Width and height of the follow camera's dead zone, in world units.</summary>
     private const float CameraDeadZone = 4.7f;
 
+    /// <summary>
+    /// How close to the view's edge the ball may come, in world units: enough for a wall the ball bursts
+    /// against (its zone touching the wall's face) to show whole beside it, clear of the top bar's score.
+    /// </summary>
+    private const float BallInViewMargin = 1.5f;
+
+    /// <summary>What a catch off a white wall shows beside its points.</summary>
+    internal const string BankShotText = "×2";
+
     private void BuildField()
     {
         backdrop = Backdrop.Build(engine, MainCirclePosition);
@@ -110,6 +119,11 @@ internal sealed partial class GameSceneBuilder
         // circle keeps the field still while the player aims, and the flight pushes the camera along.
         follow.Body.DeadZoneWidth = CameraDeadZone;
         follow.Body.DeadZoneHeight = CameraDeadZone;
+        // The damping that makes the field glide behind a shot is too slow for a miss heading out to the
+        // frame beside or below: the view is dragged along instead, so every burst happens in sight.
+        float viewHalfWidth = ViewHalfHeight * engine.CanvasSize.X / engine.CanvasSize.Y;
+        follow.Body.KeepInViewWidth = 2f * (viewHalfWidth - BallInViewMargin);
+        follow.Body.KeepInViewHeight = 2f * (ViewHalfHeight - BallInViewMargin);
         cameraRise = cameraObject.AddComponent<camera_move>();
         cameraRise.VC = follow;
         cameraRise.player = ballObject;
@@ -141,6 +155,22 @@ internal sealed partial class GameSceneBuilder
         text.RichText = true;
         SceneAnimations.PopUp(popUp.AddComponent<AnimationController>());
         ball.plus_ten_text = popUp;
+
+        // A catch that banked off a white wall says so beside its doubled points, in the wall's white,
+        // tilted like a stamp; it rides the pop-up's flight to the score.
+        SceneObject bank = engine.CreateObject("BankShotCallout", popUp);
+        var bankRect = bank.AddComponent<UiRect>();
+        bankRect.Size = new Vector2(130, 80);
+        bankRect.AnchoredPosition = new Vector2(94f, 26f);
+        bank.LocalRotation = 12f;
+        var bankText = bank.AddComponent<TextLabel>();
+        bankText.Text = "<b>" + BankShotText + "</b>";
+        bankText.RichText = true;
+        bankText.FontSize = 62f;
+        bankText.Color = Palette.WhiteWall;
+        SceneAnimations.BankCallout(bank.AddComponent<AnimationController>());
+        bank.SetActive(false);
+        ball.BankShotCallout = bank;
         ball.VirtualCamera = cameraObject;
     }
 

@@ -30,11 +30,12 @@ internal sealed partial class GameSceneBuilder
         canvas = kit.Fill("Canvas", uiRoot);
         game.Canvas = canvas;
         BuildHud();
+        // The lesson is part of the play field's screen: every card and its veil come over it.
+        BuildTutorial();
         BuildEndMenu();
         BuildPausePanel();
         BuildContinuePanel();
         BuildVideoPanel();
-        BuildTutorial();
 
         BuildMainMenu();
         BuildButtonsPanel();
@@ -43,8 +44,12 @@ internal sealed partial class GameSceneBuilder
 
         SceneObject loading = kit.Fill("Loading_Panel", uiRoot);
         loading.GetComponent<UiRect>()!.BlocksPointer = true;
-        loading.AddComponent<UiImage>().Color = Palette.Night;
-        kit.Label("Loading", loading, UiKit.Centre, Vector2.Zero, new Vector2(600, 100), "Loading…", UiKit.HeadingSize, Palette.TextMuted);
+        var veil = loading.AddComponent<LoadingVeil>();
+        veil.Cover = loading.AddComponent<UiImage>();
+        veil.CoverColour = Palette.Night;
+        veil.Cover.Color = Palette.Night.WithAlpha(0f);
+        veil.Word = kit.Label("Loading", loading, UiKit.Centre, Vector2.Zero, new Vector2(600, 100), "Loading…", UiKit.HeadingSize, Palette.TextMuted.WithAlpha(0f));
+        veil.WordColour = Palette.TextMuted;
         ball.Loading_Panel = loading;
         leaveToMenu.LoadingPannel = loading;
 
@@ -52,7 +57,10 @@ internal sealed partial class GameSceneBuilder
 
         // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
         var dimmer = scrim.AddComponent<Scrim>();
-        dimmer.Panels = [game.game_title, game.EndMenu_Panel, game.Exit_Box, game.Continue_Panel, ball.RewardedVideoAdsPanel];
+        dimmer.Panels = [game.game_title, game.Exit_Box, game.Continue_Panel, ball.RewardedVideoAdsPanel];
+        dimmer.CoveringPanels = [game.EndMenu_Panel];
+        dimmer.Dim = Palette.Overlay;
+        dimmer.Cover = Palette.Cover;
         dimmer.MenuVeil = game.black_image;
     }
 
@@ -187,8 +195,14 @@ internal sealed partial class GameSceneBuilder
     {
         SceneObject end = kit.Fill("EndMenu_Panel", canvas);
         TextLabel over = kit.Label("gameOverTitle", end, UiKit.Centre, new Vector2(0, 300), new Vector2(680, 130), "Game Over", UiKit.TitleSize, Palette.Text);
-        TextLabel again = kit.Label("tap2playText", end, UiKit.Centre, new Vector2(0, -330), new Vector2(640, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
+        TextLabel again = kit.Label("tap2playText", end, UiKit.Centre, new Vector2(0, -330), new Vector2(440, 70), "Tap to play again", UiKit.BodySize + 6f, Palette.Accent);
         SceneAnimations.Breathe(again.Owner.AddComponent<AnimationController>());
+        // A tap anywhere plays again; the line is a button too, so the keyboard's and the pad's focus
+        // starts on what the player most likely wants here rather than on a switch.
+        var playAgain = again.Owner.AddComponent<UiButton>();
+        playAgain.FocusFirst = true;
+        Click(again.Owner);
+        playAgain.AddAction(ball.PlayAgain);
         BuildRunResult(end);
         end.SetActive(false);
         game.EndMenu_Panel = end;
@@ -336,6 +350,7 @@ internal sealed partial class GameSceneBuilder
         ball.TryAgainAdsBtn = tryAgain.Owner;
         ball.WatchRewardedAdsBtn = watch.Owner;
         ball.ConnectivityProbeUrl = probeUrl;
+        ball.PhoneContinues = phoneContinues;
     }
 
     private void BuildTutorial()
@@ -350,14 +365,24 @@ internal sealed partial class GameSceneBuilder
         var swap = lesson.AddComponent<PromptCrossfade>();
         swap.First = tutorial.TapToHoldObj;
         swap.Second = tutorial.ReleaseTouchObj;
+        swap.Ball = ball;
+
+        // A player who knows the gesture can leave the lesson: in the top bar between the score and the
+        // pause button, where the player looks for the game's own controls, clear of the field below.
+        UiButton skip = kit.WordButton(ObjectNames.SkipLesson, lesson, UiKit.Top, new Vector2(142, -68), new Vector2(170, 80), "Skip", Palette.ButtonFace, Palette.Text);
+        Click(skip.Owner);
+        skip.AddAction(tutorial.SkipLesson);
+        skip.Owner.SetActive(false);
+        lesson.AddComponent<ShownWhileRunning>().Target = skip.Owner;
     }
 
     private SceneObject Prompt(string name, SceneObject lesson, string title, string hint, Rgba colour)
     {
-        SceneObject prompt = kit.Panel(name, lesson, UiKit.Bottom, new Vector2(0, 74), new Vector2(600, 104), Palette.Panel, 36f);
+        // Sized for the smallest window the game opens at: its hint reads there too.
+        SceneObject prompt = kit.Panel(name, lesson, UiKit.Bottom, new Vector2(0, 84), new Vector2(640, 128), Palette.Panel, 40f);
         prompt.GetComponent<UiRect>()!.BlocksPointer = false;
-        kit.Label("Text", prompt, UiKit.Centre, new Vector2(0, 18), new Vector2(560, 52), title, UiKit.HeadingSize - 10f, colour);
-        kit.Label("Hint", prompt, UiKit.Centre, new Vector2(0, -28), new Vector2(560, 36), hint, UiKit.SmallSize - 2f, Palette.TextMuted);
+        kit.Label("Text", prompt, UiKit.Centre, new Vector2(0, 24), new Vector2(600, 56), title, UiKit.HeadingSize - 8f, colour);
+        kit.Label("Hint", prompt, UiKit.Centre, new Vector2(0, -32), new Vector2(600, 44), hint, UiKit.BodySize - 2f, Palette.TextMuted);
         SceneAnimations.Swell(prompt.AddComponent<AnimationController>());
         prompt.SetActive(false);
         return prompt;

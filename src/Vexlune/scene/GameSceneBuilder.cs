@@ -16,10 +16,11 @@ namespace Vexlune.Scenes;
 /// <summary>
 /// Builds the game scene: the persistent objects (music, ad controller, ad manager), the field (camera,
 /// backdrop, main circle and ball, circle templates, walls), the game controller and the UI, then wires
-/// every reference the behaviours expect. Split over several files by area. The connectivity probe's
-/// address is the one setting a run may change (tests and tools point it at this machine).
+/// every reference the behaviours expect. Split over several files by area. A run may change two
+/// settings: the connectivity probe's address (tests and tools point it at this machine), and whether a
+/// death offers the continue as a phone does on the desktop too.
 /// </summary>
-internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl)
+internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl, bool phoneContinues = false)
 {
     private readonly UiKit kit = new(engine);
 

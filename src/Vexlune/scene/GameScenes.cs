@@ -12,10 +12,16 @@ public static class GameScenes
     public const string DefaultProbeUrl = SceneSettings.ConnectivityProbeUrl;
 
     /// <param name="probeUrl">The connectivity probe's address; null keeps the scene's own.</param>
-    public static void RegisterAll(Engine engine, string? probeUrl = null)
+    /// <param name="phoneContinues">A death offers the continue as a phone does, even on the desktop.</param>
+    public static void RegisterAll(Engine engine, string? probeUrl = null, bool phoneContinues = false)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        // Records only improve: when another window of the game saved a better score, or finished the
+        // lesson, a save of this one keeps that.
+        engine.Prefs.KeepHighest(PreferenceKeys.HighScore);
+        engine.Prefs.KeepHighest(PreferenceKeys.IsFirstTime);
         string probe = probeUrl ?? DefaultProbeUrl;
-        engine.Scenes.Register(Game, e => new GameSceneBuilder(e, probe).Build());
+        engine.Scenes.Register(Game, e => new GameSceneBuilder(e, probe, phoneContinues).Build());
         engine.Scenes.Register(End, e => new EndSceneBuilder(e).Build());
     }
 }

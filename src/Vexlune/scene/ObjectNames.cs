@@ -5,6 +5,9 @@ internal static class ObjectNames
 {
     public const string Tutorial = "Tutorial";
 
+    /// <summary>The lesson's button that ends it at once.</summary>
+    public const string SkipLesson = "SkipLesson";
+
     /// <summary>The exit box's button that stays in the game.</summary>
     public const string ExitBoxNo = "No";
 

@@ -29,6 +29,8 @@ internal static class Palette
     public static readonly Rgba Panel = Rgba.Hex("#161D38F2");
     public static readonly Rgba PanelEdge = Rgba.Hex("#2E3A6B");
     public static readonly Rgba Overlay = Rgba.Hex("#05081299");
+    /// <summary>Night, all but opaque: the field shows through only as a hint of where the run ended.</summary>
+    public static readonly Rgba Cover = Rgba.Hex("#0B1022EB");
     public static readonly Rgba Accent = Rgba.Hex("#FFC53D");
     public static readonly Rgba AccentDeep = Rgba.Hex("#E0A21C");
     public static readonly Rgba Go = Rgba.Hex("#3EE6A8");

@@ -1,3 +1,4 @@
+using Vexlune.Ball;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
@@ -8,18 +9,24 @@ namespace Vexlune.Scenes;
 /// The lesson's two prompts share one place on screen, so they take turns: the first fades out before
 /// the second fades in, and once the second has been shown the first stays out of sight (the lesson
 /// switches it on again while its circle is still in the window). Each prompt's box and words fade as
-/// one. Time stands still while a prompt asks for the player, so the fades run on real time.
+/// one. The second, which asks for the release, goes with the shot it asked for: as the ball is caught
+/// or bursts. Time stands still while a prompt asks for the player, so the fades run on real time.
 /// </summary>
 internal sealed class PromptCrossfade : Component
 {
     public SceneObject First = null!;
     public SceneObject Second = null!;
 
+    /// <summary>The ball, whose shot the second prompt asks for.</summary>
+    public Player Ball = null!;
+
     public float OutSeconds = 0.12f;
     public float InSeconds = 0.2f;
 
     private Look first = null!;
     private Look second = null!;
+    private bool shotFlying;
+    private bool shotOver;
 
     protected override void OnStarted()
     {
@@ -30,8 +37,13 @@ internal sealed class PromptCrossfade : Component
     protected override void OnFrame()
     {
         float seconds = Clock.UnscaledFrameTime;
-        bool secondWanted = Second.ActiveSelf;
-        bool firstWanted = First.ActiveSelf && !secondWanted;
+        bool inCircle = Ball.player.Parent is not null;
+        if (Second.ActiveSelf && !inCircle)
+            shotFlying = true;
+        if (shotFlying && (inCircle || Ball.gameOver))
+            shotOver = true;
+        bool secondWanted = Second.ActiveSelf && !shotOver;
+        bool firstWanted = First.ActiveSelf && !Second.ActiveSelf;
         first.Fade(firstWanted && second.Opacity == 0f, seconds, InSeconds, OutSeconds);
         second.Fade(secondWanted && first.Opacity == 0f, seconds, InSeconds, OutSeconds);
     }

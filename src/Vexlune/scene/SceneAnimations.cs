@@ -31,6 +31,20 @@ internal static class SceneAnimations
         a.AddTransition("Show", "Hidden").AtExitTime(1f);
     }
 
+    /// <summary>
+    /// The bank-shot callout beside the pop-up: on "Go" it stamps in a beat after the points, larger
+    /// than it settles, stays while they fly and fades with them.
+    /// </summary>
+    public static void BankCallout(AnimationController a)
+    {
+        a.AddState("Hidden", new AnimationClip("bank-hidden", 1f, loop: true).AlphaAt(0f, 0f));
+        a.AddState("Show", new AnimationClip("bank-show", 1.5f)
+            .AlphaAt(0f, 0f).AlphaAt(0.1f, 0f).AlphaAt(0.16f, 1f).AlphaAt(1.1f, 1f).AlphaAt(1.5f, 0f, Ease.InQuad)
+            .ScaleAt(0f, 1.8f).ScaleAt(0.1f, 1.8f, Ease.OutBack).ScaleAt(0.3f, 1f).ScaleAt(1.5f, 1f));
+        a.AnyState("Show").OnTrigger(AnimationParameters.Go).AllowReenter();
+        a.AddTransition("Show", "Hidden").AtExitTime(1f);
+    }
+
     /// <summary>The watch button: "Go" makes it beckon (it fires every frame of the last seconds); "GoBack" settles it.</summary>
     public static void WatchButton(AnimationController a)
     {

@@ -8,7 +8,9 @@ namespace Vexlune.Tutorial;
 /// <summary>
 /// The first-run lesson. It freezes time when the ball's circle turns into its angle window and asks the
 /// player to hold; while held, it freezes again when the next circle reaches its own window and asks for
-/// the release, which fires. 1.5 s of game time after the release the lesson is stored as seen.
+/// the release, which fires. 1.5 s of game time after the release the lesson is stored as seen; a player
+/// who skips it has it stored so at once. Presses on buttons (the skip itself, the pause card's) are not
+/// the lesson's holds, and behind the pause card the lesson waits.
 /// </summary>
 public sealed class TutorialController : Component
 {
@@ -51,12 +53,13 @@ public sealed class TutorialController : Component
         }
 
         Gamecontroller game = Gamecontroller.Instance!;
-        if (game.gameRunning && InWindow(FirstCircle.Rotation, 10f, 20f))
+        bool onField = Ui.CurrentSelection is null;
+        if (game.gameRunning && !game.Pause_Box.ActiveInHierarchy && InWindow(FirstCircle.Rotation, 10f, 20f))
         {
             TapToHoldObj.SetActive(true);
             if (!FirstTouch)
                 Clock.TimeScale = 0f;
-            if (Input.Held)
+            if (Input.Held && onField)
             {
                 FirstTouch = true;
                 Clock.TimeScale = 1f;
@@ -75,7 +78,7 @@ public sealed class TutorialController : Component
                     ReleaseTouch = true;
                 }
             }
-            if (Input.Released && ReleaseTouch)
+            if (Input.Released && onField && ReleaseTouch)
             {
                 FirstTouchUp = true;
                 Clock.TimeScale = 1f;
@@ -87,12 +90,28 @@ public sealed class TutorialController : Component
         {
             Waittime += Clock.FrameTime;
             if (Waittime > 1.5f)
-            {
-                IsFirstTime = false;
-                game.ShowTutorial = false;
-                Owner.Destroy();
-            }
+                End(game);
         }
+    }
+
+    /// <summary>Bound to the lesson's skip button: the lesson ends as a finished one does, and time runs again.</summary>
+    public void SkipLesson()
+    {
+        if (!IsFirstTime || Owner.IsDestroyed)
+            return;
+        Gamecontroller game = Gamecontroller.Instance!;
+        Log.Info("tutorial skipped");
+        // Frozen by the lesson, time runs again; frozen by the pause card, it stays so until the resume.
+        if (!game.Pause_Box.ActiveInHierarchy)
+            Clock.TimeScale = 1f;
+        End(game);
+    }
+
+    private void End(Gamecontroller game)
+    {
+        IsFirstTime = false;
+        game.ShowTutorial = false;
+        Owner.Destroy();
     }
 
     private static bool InWindow(float angle, float from, float to) => angle >= from && angle <= to;

@@ -17,7 +17,9 @@ namespace Vexlune.Platform.Rendering.Sprites;
 /// replaced by the next bake of that sprite), never an error. Entries are written whole or not at all (a
 /// temporary file renamed over the old one); when the folder grows past its limit the entries written
 /// longest ago go first, and an entry that is read counts as written then. A folder that refuses a write
-/// is said once in the log and never written again this run; the sprites are simply baked.
+/// is said once in the log and never written again this run; the sprites are simply baked. An entry is
+/// opened so that a link, a pipe or a device at its name is neither followed nor waited on, only a regular
+/// file is read, and a folder anyone but the player could have planted entries in is not used at all.
 /// Safe to use from several threads at once.
 /// </remarks>
 public sealed class SpriteDiskCache
@@ -63,13 +65,44 @@ public sealed class SpriteDiskCache
         this.limitBytes = limitBytes;
     }
 
-    /// <summary>The cache in the engine's cache folder, or null when the run has none.</summary>
+    /// <summary>
+    /// The cache in the engine's cache folder, held to its limit from the start; null when the run has none,
+    /// or when its folder is not the player's alone (one line says so).
+    /// </summary>
     public static SpriteDiskCache? For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.CacheFolder is not { Readable: { } folder } state)
             return null;
-        return new SpriteDiskCache(Path.Combine(folder, FolderName), state.Writable is not null, engine.Log);
+        var cache = new SpriteDiskCache(Path.Combine(folder, FolderName), state.Writable is not null, engine.Log);
+        return cache.Open() ? cache : null;
+    }
+
+    /// <summary>
+    /// Checks the folder before anything in it is read: false (after one line) when another user owns it
+    /// or others may write to it. Then, when it may be written, trims it to the limit, so a folder that grew
+    /// past it (entries another instance or an older build left) is back within it before the first bake.
+    /// </summary>
+    public bool Open()
+    {
+        string? doubt;
+        try
+        {
+            doubt = Directory.Exists(Folder) ? FileTrust.FolderDoubt(Folder) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            doubt = $"cannot be looked at ({ex.Message})";
+        }
+        if (doubt is not null)
+        {
+            writable = false;
+            log.Error($"the sprite cache {Folder} {doubt}, so the game does not use it; sprites are baked afresh each launch");
+            return false;
+        }
+        if (writable && Directory.Exists(Folder))
+            KeepWithinLimit(0, trim: true);
+        return true;
     }
 
     /// <summary>The build of the code that rasterises: a new build may bake other pixels, so it keeps entries of its own.</summary>
@@ -88,7 +121,10 @@ public sealed class SpriteDiskCache
         SpriteRaster? raster = null;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+            using Stream file = SmallFile.Open(path, followLink: false);
+            // A pipe or a device cannot seek; a folder cannot be read. Only a regular file is an entry.
+            if (!file.CanSeek)
+                return null;
             long length = file.Length;
             int headLength = FixedHead + key.Length + Layout;
             if (length < headLength + ChecksumBytes)
@@ -189,7 +225,7 @@ public sealed class SpriteDiskCache
             RefuseWrites(ex.Message);
             return false;
         }
-        KeepWithinLimit(size);
+        KeepWithinLimit(size, trim: false);
         return true;
     }
 
@@ -205,11 +241,11 @@ public sealed class SpriteDiskCache
     }
 
     /// <summary>Counts a new entry in, and past the limit removes the entries written longest ago.</summary>
-    private void KeepWithinLimit(long added)
+    private void KeepWithinLimit(long added, bool trim)
     {
         lock (gate)
         {
-            if (storedBytes is { } known && known + added <= limitBytes)
+            if (!trim && storedBytes is { } known && known + added <= limitBytes)
             {
                 storedBytes = known + added;
                 return;
@@ -246,7 +282,11 @@ public sealed class SpriteDiskCache
             {
                 try
                 {
-                    entries.Add((file.FullName, file.Length, file.LastWriteTimeUtc));
+                    // Nothing the game writes is a link: one found goes, and what it leads to is not counted.
+                    if (file.LinkTarget is not null)
+                        AtomicFile.TryDelete(file.FullName);
+                    else
+                        entries.Add((file.FullName, file.Length, file.LastWriteTimeUtc));
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {

@@ -145,8 +145,16 @@ public sealed class TextLayout
             int visibleEnd = end;
             while (visibleEnd > start && chars[visibleEnd - 1].Codepoint == ' ')
                 visibleEnd--; // trailing spaces do not push a line off centre
+            // Nor do leading ones: a centred line is centred on the glyphs it shows. A line set from the
+            // left keeps them, as the indent they are there.
+            int visibleStart = start;
+            if (align == TextAlign.Centre)
+            {
+                while (visibleStart < visibleEnd && chars[visibleStart].Codepoint == ' ')
+                    visibleStart++;
+            }
             float width = 0;
-            for (int i = start; i < visibleEnd; i++)
+            for (int i = visibleStart; i < visibleEnd; i++)
                 width += advances[i] * fontSize;
             widest = MathF.Max(widest, width);
             float x = align switch
@@ -156,7 +164,7 @@ public sealed class TextLayout
                 _ => boxWidth > 0 ? (boxWidth - width) / 2 : -width / 2,
             };
             float y = l * lineAdvance;
-            for (int i = start; i < visibleEnd; i++)
+            for (int i = visibleStart; i < visibleEnd; i++)
             {
                 StyledChar c = chars[i];
                 if (c.Codepoint != ' ' && c.Codepoint != '\t')

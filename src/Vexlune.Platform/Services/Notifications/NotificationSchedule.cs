@@ -14,24 +14,26 @@ namespace Vexlune.Platform.Services.Notifications;
 ///
 /// The game schedules many notifications in a row, so the file is written at most once per engine frame
 /// in which the schedule changed (<see cref="EndFrame"/>), and once more at dispose if anything is
-/// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one.
-/// A file that cannot be understood is set aside (kept, never overwritten) and the schedule starts empty.
-/// Used from the main loop only.
+/// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one, under
+/// the folder's lock; the schedule is one whole, so the last instance of the game to change it decides it
+/// (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
+/// and the schedule starts empty; a link in its place is never written through. Used from the main loop only.
 /// </summary>
 public sealed class NotificationSchedule : IDisposable
 {
     public const string FileName = "notifications.json";
 
     /// <summary>A schedule of a hundred notifications takes some 30 KB; a file past this is not one the game wrote.</summary>
-    public const int MaxFileBytes = 1 << 20;
+    public const int MaxFileBytes = SmallFileStore.DefaultMaxBytes;
 
     private readonly List<ScheduledNotification> entries = [];
     private readonly GameLog log;
     private readonly TimeProvider clock;
     private int nextId = 1;
     private bool changedThisFrame;
+    private readonly Func<byte[]?, ReadOnlyMemory<byte>> wholeFile;
     private bool unsaved;
-    private bool saveFailureLogged;
+    private SmallFileStore? file;
     private bool lateClockLogged;
 
     /// <param name="readOnly">Read the folder's schedule but never write it.</param>
@@ -40,26 +42,31 @@ public sealed class NotificationSchedule : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
+        wholeFile = _ => Serialise();
         if (dataFolder is not null)
         {
             string path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
-            if (!readOnly)
-            {
-                FilePath = path;
-                AtomicFile.RemoveStaleTemporaries(path);
-            }
-            Load(path, canWrite: !readOnly);
+            file = new SmallFileStore(path, "the notification schedule", plural: false, "it is kept in memory and saved when the disk takes it", !readOnly, log, maxBytes: MaxFileBytes);
+            Load(file, path, canWrite: !readOnly);
         }
     }
 
     /// <summary>The file the schedule is saved to; null when it lives in memory only.</summary>
-    public string? FilePath { get; private set; }
+    public string? FilePath => file is { Writable: true } ? file.FilePath : null;
 
     /// <summary>Lets tests put a failing disk between a write's bytes and its file.</summary>
-    internal Func<Stream, Stream>? WrapWrites { get; set; }
+    internal Func<Stream, Stream>? WrapWrites
+    {
+        get => file?.WrapWrites;
+        set
+        {
+            if (file is not null)
+                file.WrapWrites = value;
+        }
+    }
 
     /// <summary>Successful file writes since the schedule was opened.</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount => file?.SaveCount ?? 0;
 
     /// <summary>Schedules a notification <paramref name="delaySeconds"/> from now and returns its id.</summary>
     public int Schedule(double delaySeconds, string title, string message, Rgba colour, NotificationIcon icon)
@@ -153,32 +160,17 @@ public sealed class NotificationSchedule : IDisposable
             unsaved = false;
             return true;
         }
-        try
+        // Delivered notifications are dropped here, so the file only ever holds what is to come.
+        DateTimeOffset now = clock.GetUtcNow();
+        for (int i = entries.Count - 1; i >= 0; i--)
         {
-            // Delivered notifications are dropped here, so the file only ever holds what is to come.
-            DateTimeOffset now = clock.GetUtcNow();
-            for (int i = entries.Count - 1; i >= 0; i--)
-            {
-                if (entries[i].Due <= now)
-                    entries.RemoveAt(i);
-            }
-            AtomicFile.Replace(FilePath, Serialise(), WrapWrites);
-            unsaved = false;
-            if (saveFailureLogged)
-                log.Info($"the notification schedule is saved to {FilePath} again");
-            saveFailureLogged = false;
-            WriteCount++;
-            return true;
+            if (entries[i].Due <= now)
+                entries.RemoveAt(i);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            if (!saveFailureLogged)
-            {
-                log.Error($"cannot save the notification schedule to {FilePath}: {ex.Message}; it is kept in memory and saved when the disk takes it");
-                saveFailureLogged = true;
-            }
+        if (!file!.Save(wholeFile))
             return false;
-        }
+        unsaved = false;
+        return true;
     }
 
     private byte[] Serialise()
@@ -213,19 +205,19 @@ public sealed class NotificationSchedule : IDisposable
         return buffer.ToArray();
     }
 
-    private void Load(string path, bool canWrite)
+    private void Load(SmallFileStore store, string path, bool canWrite)
     {
         byte[]? bytes;
         bool tooLarge;
         try
         {
-            bytes = SmallFile.Read(path, MaxFileBytes, out tooLarge);
+            bytes = store.Load(out tooLarge);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Writing would replace a file we could not even read.
             log.Error($"cannot read the notification schedule {path}: {ex.Message}; it is left as it is and the schedule is kept in memory for this run");
-            FilePath = null;
+            store.StopWriting();
             return;
         }
         if (bytes is null)
@@ -252,12 +244,12 @@ public sealed class NotificationSchedule : IDisposable
         string where;
         try
         {
-            where = $"kept aside as {SetAside.Keep(path)}";
+            where = $"kept aside as {store.SetAsideDamaged()}";
         }
         catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
         {
             where = $"could not be moved aside ({moveEx.Message}), so it is left as it is and the schedule is kept in memory for this run";
-            FilePath = null;
+            store.StopWriting();
         }
         log.Error($"the notification schedule {path} is unreadable ({problem}); it was {where}; starting with none");
     }
