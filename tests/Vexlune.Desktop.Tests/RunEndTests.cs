@@ -121,7 +121,8 @@ public partial class RunEndTests
     /// <summary>An X server of this test's own, on a display number nobody uses, so killing it takes no one else's windows.</summary>
     private static Process OwnScreen(string xvfb, out string display)
     {
-        int first = 80 + Environment.ProcessId % 100;
+        // Far from the numbers xvfb-run -a picks (from 99 up), which other tests on this machine are using.
+        int first = 400 + Environment.ProcessId % 400;
         for (int number = first; number < first + 50; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
