@@ -29,6 +29,7 @@ public sealed class GameLog : IDisposable
     private Stream? file;
     private Func<string, Stream>? openFile;
     private long fileLength;
+    private long rotateAfter = MaxFileBytes;
     private byte[] lineBytes = new byte[256];
     private int lineLength;
     private int pendingLines;
@@ -181,6 +182,8 @@ public sealed class GameLog : IDisposable
             ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
             return;
         }
+        // A file that would not move is tried again only after another bound's worth of lines.
+        rotateAfter = fileLength >= MaxFileBytes ? fileLength + MaxFileBytes : MaxFileBytes;
         if (fileLength >= MaxFileBytes)
             return;
         Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
@@ -344,7 +347,7 @@ public sealed class GameLog : IDisposable
             retryAt = Environment.TickCount64 + RetryMilliseconds;
             return;
         }
-        if (fileLength > MaxFileBytes)
+        if (fileLength > rotateAfter)
             Rotate();
     }
 
