@@ -117,6 +117,7 @@ public sealed class GameLog : IDisposable
                 if (lineBytes.Length < PendingBytesLimit * 2)
                     Array.Resize(ref lineBytes, PendingBytesLimit * 2);
                 fileLength = length;
+                rotateAfter = MaxFileBytes;
                 FilePath = path;
                 linesMissed = 0;
                 // What was lost before there was a file still belongs in it.
