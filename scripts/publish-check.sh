@@ -2,10 +2,10 @@
 # Publishes the game trimmed, and builds the Linux package (the game compiled ahead of time to a native
 # executable) with scripts/package.sh; both publishes with warnings as errors, and neither may raise a
 # single warning. The package is installed with its install.sh into a scratch home, its menu entry
-# validated (where desktop-file-validate is installed) and its command asked for its version. Then two
-# seeded headless autoplay runs are replayed on the normal build, the trimmed build and the installed
-# package: each run's output must match the normal build's line for line (only the data folder's path
-# differs). Under a display or xvfb-run the installed game also opens its window for a moment. Last,
+# validated (where desktop-file-validate is installed) and its command asked for its version. Then three
+# seeded headless autoplay runs (the last a million frames long) are replayed on the normal build, the
+# trimmed build and the installed package: each run's output must match the normal build's line for line
+# (only the data folder's path differs), and its recording byte for byte. Under a display or xvfb-run the installed game also opens its window for a moment. Last,
 # uninstall.sh must take away all that install.sh placed. The last line printed says "publish-check:
 # passed ..." or "publish-check: FAILED: ...", and the exit code agrees.
 # Needs the .NET SDK; the native publish also needs clang and zlib's headers, installed here when
@@ -63,6 +63,8 @@ dotnet build "$game_project" -c Release -tl:off -v quiet > "$work/normal.build.l
 runs=(
     "short|--headless --mute --autoplay --seed 5 --frames 3000"
     "long|--headless --mute --autoplay --autoplay-mistakes 0.3 --seed 9 --frames 100000"
+    # Far up the course (about 10 000 circles), where single precision once made the builds part.
+    "far|--headless --mute --autoplay --autoplay-mistakes 0.02 --seed 3 --frames 1000000"
 )
 builds=(normal trimmed installed)
 
@@ -77,7 +79,7 @@ launch() {
         installed) set -- "$installed" "$@" ;;
         *) set -- "$work/$build/vexlune" "$@" ;;
     esac
-    timeout 600 "$@" --data-dir "$data" > "$work/$build-$run.out" 2> "$work/$build-$run.err" &
+    timeout 600 "$@" --data-dir "$data" --record "$work/$build-$run.rec" > "$work/$build-$run.out" 2> "$work/$build-$run.err" &
     pids+=("$!")
     names+=("$build-$run")
 }
@@ -109,6 +111,9 @@ for entry in "${runs[@]}"; do
             diff "$work/normal-$run.masked" "$work/$build-$run.masked" | head -n 20 >&2 || true
             fail "the $build build's $run run differs from the normal build's (first differences above)"
         fi
+        # What was played, frame by frame: the same summary could hide two different games.
+        cmp "$work/normal-$run.rec" "$work/$build-$run.rec" >&2 \
+            || fail "the $build build's $run run recorded other input than the normal build's"
     done
     echo "$run run, identical on all three builds: $final"
     finals+=("${final#autoplay: }")
@@ -135,4 +140,4 @@ HOME="$home" XDG_DATA_HOME="" sh "$home/.local/lib/vexlune/uninstall.sh" > "$wor
 left="$(find "$home" -name '*vexlune*')"
 [[ -z $left ]] || fail "uninstall.sh left $left"
 
-echo "publish-check: passed: trimmed and native publishes raise 0 warnings, the installed package and the trimmed build replay the normal build exactly (${finals[0]} | ${finals[1]}), $window_check, and uninstall.sh takes it all away"
+echo "publish-check: passed: trimmed and native publishes raise 0 warnings, the installed package and the trimmed build replay the normal build exactly, output and recording (${finals[0]} | ${finals[1]} | ${finals[2]}), $window_check, and uninstall.sh takes it all away"

@@ -51,6 +51,7 @@ internal static class AllocBench
         Part(output, "engine and game", rest, catches, deaths);
         Table.Row(output, "reused physics", $"fixtures {c.ReusedFixtures} reused, {c.NewFixtures} made; collider-only bodies {c.ReusedBodies} reused, {c.NewBodies} made (since start)");
         Table.Row(output, "collections", $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+        AnHour(game, output);
         if (!listQuiet)
             return;
         output.WriteLine("quiet frames where the engine and game allocated (frame after warm-up: bytes):");
@@ -59,6 +60,63 @@ internal static class AllocBench
             if (rest[i] > 0 && !Changed(catches, i) && !Changed(deaths, i))
                 output.WriteLine($"  {i}: {rest[i]}");
         }
+    }
+
+    /// <summary>
+    /// An hour of play at 60 frames a second after the window above: the bytes of the engine and game (all but
+    /// the autoplayer's and the library's step, told apart) in frames without a catch or a death, the most a frame with a catch took, and every
+    /// collection with the longest pause one frame held.
+    /// </summary>
+    private static void AnHour(HeadlessGame game, TextWriter output)
+    {
+        const int Frames = 60 * 60 * 60;
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        TimeSpan pause0 = GC.GetTotalPauseDuration(), longest = TimeSpan.Zero;
+        PhysicsCounters c = game.Engine.Physics.Counters;
+        long quietBytes = 0, mostAtCatch = 0, previousBytes = 0, quietAether = 0, previousAether = 0;
+        int quietAetherFrames = 0;
+        int quietFrames = 0, catchesBefore = game.Bot.Stats.Catches, deathsBefore = game.Bot.Stats.Deaths;
+        int lastCatches = catchesBefore, lastDeaths = deathsBefore;
+        bool previousSawEvent = false, twoBackSawEvent = false;
+        for (int i = 0; i <= Frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread(), botBefore = game.BotBytes, aetherBefore = c.AetherBytes;
+            TimeSpan pauseBefore = GC.GetTotalPauseDuration();
+            game.Step();
+            long aether = c.AetherBytes - aetherBefore;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (game.BotBytes - botBefore) - aether;
+            TimeSpan paused = GC.GetTotalPauseDuration() - pauseBefore;
+            if (paused > longest)
+                longest = paused;
+            // The autoplayer counts a catch or a death before the frame after it: a frame is near one when
+            // it was counted before that frame, the one after, or the one before.
+            bool sawEvent = game.Bot.Stats.Catches != lastCatches || game.Bot.Stats.Deaths != lastDeaths;
+            lastCatches = game.Bot.Stats.Catches;
+            lastDeaths = game.Bot.Stats.Deaths;
+            if (i > 0)
+            {
+                if (sawEvent || previousSawEvent || twoBackSawEvent)
+                    mostAtCatch = Math.Max(mostAtCatch, previousBytes);
+                else if (previousBytes > 0)
+                {
+                    quietBytes += previousBytes;
+                    quietFrames++;
+                }
+                if (!(sawEvent || previousSawEvent || twoBackSawEvent) && previousAether > 0)
+                {
+                    quietAether += previousAether;
+                    quietAetherFrames++;
+                }
+            }
+            previousAether = aether;
+            twoBackSawEvent = previousSawEvent;
+            previousSawEvent = sawEvent;
+            previousBytes = bytes;
+        }
+        Table.Row(output, "an hour of play", $"{Frames} frames, {game.Bot.Stats.Catches - catchesBefore} catches, {game.Bot.Stats.Deaths - deathsBefore} deaths");
+        Table.Row(output, "  quiet frames", $"{quietBytes} B allocated by the engine and game in {quietFrames} frames away from a catch or a death; inside Aether's step {quietAether} B in {quietAetherFrames} such frames");
+        Table.Row(output, "  around a catch", $"at most {mostAtCatch} B in a frame (the frame before or of the catch seen)");
+        Table.Row(output, "  collections", $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} ms in all, at most {longest.TotalMilliseconds:F2} ms in one frame");
     }
 
     /// <summary>

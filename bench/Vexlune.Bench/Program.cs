@@ -36,6 +36,15 @@ public static class Program
             case "bake-child" when args.Length >= 4:
                 BakeBench.RunChild(args[1], args[2], float.Parse(args[3], CultureInfo.InvariantCulture), Console.Out);
                 return 0;
+            case "far":
+            {
+                int[] seeds = options.Text("--seeds") is { } list
+                    ? [.. list.Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture))]
+                    : [1, 2, 3];
+                FarBench.Run(seeds, options.Int("--frames") ?? 5_000_000, options.Int("--block") ?? 500_000, options.Double("--mistakes") ?? 0,
+                    !options.Has("--kept-only"), options.Has("--audit"), Console.Out);
+                return 0;
+            }
             case "trace":
                 TraceBench.Run(options.Int("--seed") ?? HeadlessGame.Seed, options.Double("--mistakes") ?? 0.3, options.Int("--frames") ?? 200_000, Console.Out);
                 return 0;
@@ -49,6 +58,8 @@ public static class Program
                 Console.Error.WriteLine("       process   the whole `vexlune --headless --autoplay` process at several lengths, interleaved rounds");
                 Console.Error.WriteLine("                 (--frames 10000,100000,1000000 --rounds 3 --seed 7 --mistakes 0.3 [--variant LABEL=PATH[;NAME=VALUE...]]...)");
                 Console.Error.WriteLine("       bake      the game's sprites baked as a window bakes them, before and after, cold and warm, a process each (--rounds 5 --resolution 0.75)");
+                Console.Error.WriteLine("       far       per-frame cost by block over a long run, several seeds, the world kept near the origin and not");
+                Console.Error.WriteLine("                 (--seeds 1,2,3 --frames 5000000 --block 500000 --mistakes 0 [--kept-only] [--audit: check the parking, at a cost])");
                 Console.Error.WriteLine("       trace     a per-frame fingerprint of play, to show two builds play alike (--seed 7 --mistakes 0.3 --frames 200000)");
                 return 2;
         }

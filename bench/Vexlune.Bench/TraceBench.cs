@@ -15,6 +15,7 @@ internal static class TraceBench
     public static void Run(int seed, double mistakes, int frames, TextWriter output)
     {
         using var game = new HeadlessGame(seed, mistakes);
+        game.Engine.Physics.AuditsParking = true;
         ulong hash = 14695981039346656037UL;
         int checkpoints = 10;
         output.WriteLine($"trace, headless autoplay: seed {seed}, mistakes {mistakes}, {frames} steps");

@@ -18,7 +18,7 @@ namespace Vexlune.Platform;
 /// <summary>
 /// Our small engine: it owns the scene objects and runs their lifecycle, one frame at a time, in a fixed
 /// order: posted work, input, UI events, the fixed steps (behaviours, physics, contact calls), the frame
-/// steps, the timed routines, deferred removals, end-of-frame waits, a pending scene load, the
+/// steps, the timed routines, deferred removals, end-of-frame waits, a requested origin shift, a pending scene load, the
 /// services signed up for the end of every frame, and last the keyboard focus (dropped if its button
 /// went, its ring placed).
 /// A host (windowed or headless) calls <see cref="RunFrame"/> and draws what the scene holds.
@@ -241,6 +241,8 @@ public sealed class Engine : IDisposable
         ProcessDestroys();
         Routines.RunEndOfFramePhase();
         ProcessDestroys();
+        if (pendingOrigin != Vector2.Zero)
+            ApplyOriginShift();
         Scenes.ProcessPending();
         for (int i = 0; i < endOfFrameCalls.Count; i++)
             endOfFrameCalls[i]();
@@ -248,6 +250,57 @@ public sealed class Engine : IDisposable
     }
 
     private readonly List<Action> endOfFrameCalls = [];
+    private readonly List<Component> shiftedComponents = [];
+    private Vector2 pendingOrigin;
+    private float pendingReach = float.PositiveInfinity;
+
+    /// <summary>
+    /// Moves the world's origin to <paramref name="newOrigin"/> at the end of this frame, after everything
+    /// in it has run and before it is drawn: every world object, the physics bodies and what components keep
+    /// of world positions move by minus that much together, so nothing on screen moves, while coordinates stay
+    /// small however far the world reaches. Screen canvases, templates and the objects kept across scene
+    /// loads (they belong to no scene's world) stay where they are, and so does an object farther than
+    /// <paramref name="reach"/> from the new origin: it is out of sight and reach of all that goes on there,
+    /// and what a world leaves behind must not drift off without end. Requests within a frame add up (the
+    /// smallest reach holds); a scene load in the same frame makes them moot.
+    /// </summary>
+    public void ShiftOrigin(Vector2 newOrigin, float reach = float.PositiveInfinity)
+    {
+        pendingOrigin += newOrigin;
+        pendingReach = MathF.Min(pendingReach, reach);
+    }
+
+    private void ApplyOriginShift()
+    {
+        Vector2 by = pendingOrigin;
+        float reachSquared = pendingReach * pendingReach;
+        pendingOrigin = Vector2.Zero;
+        pendingReach = float.PositiveInfinity;
+        Physics.BeforeOriginShift();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            SceneObject root = roots[i];
+            if (!root.IsTemplate && !root.IsDestroyed && !root.SurvivesSceneLoads && root.GetComponent<UiCanvas>() is not { Space: CanvasSpace.Screen }
+                && Vector2.DistanceSquared(root.LocalPosition, by) <= reachSquared)
+                root.LocalPosition -= by;
+        }
+        Physics.ShiftOrigin(by);
+        shiftedComponents.Clear();
+        FindAll(shiftedComponents);
+        for (int i = 0; i < shiftedComponents.Count; i++)
+        {
+            Component c = shiftedComponents[i];
+            try
+            {
+                c.CallOriginShifted(by);
+            }
+            catch (Exception ex)
+            {
+                Report(c, "origin shift", ex);
+            }
+        }
+        shiftedComponents.Clear();
+    }
 
     /// <summary>
     /// Signs a service up for a call at the very end of every frame, after a pending scene load (the
@@ -681,6 +734,8 @@ public sealed class Engine : IDisposable
         }
         CompactLists();
         Tweens.Clear();
+        pendingOrigin = Vector2.Zero;
+        pendingReach = float.PositiveInfinity;
     }
 
     /// <summary>Runs a scene's build with no creation calls yet: the objects it makes wait for <see cref="BringBuiltToLife"/>.</summary>

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Diagnostics;
 using Vexlune.Desktop.Tests.Support;
+using Vexlune.Platform.Audio;
 
 namespace Vexlune.Desktop.Tests;
 
@@ -31,11 +32,18 @@ public class GameSoundTests
         // The device takes the float frames raylib opened it for (the plugin's header calls them integers).
         ReadOnlySpan<float> frames = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(file.AsSpan(44));
         double seconds = frames.Length / (double)DeviceChannels / rate;
+        Assert.True(seconds >= 0.5, $"{seconds:0.###} s of sound reached the device");
         // Flat out, a null device takes hundreds of seconds of sound a second: a run of this length would
-        // leave thousands. Paced it takes about real time, plus the silence raylib hands it flat out between
-        // starting the device and letting the game's processor in, which waits for raylib's audio lock: a
-        // few milliseconds, up to a few tens on a loaded machine, each worth about a second of silence.
-        Assert.InRange(seconds, 0.5, 1.1 * wall + 40);
+        // leave thousands. Before the game's mixer is in, raylib hands the device its own silence, flat out
+        // for as long as the machine takes to get there, which the game does not rule. From the first sound
+        // of the game's own on, the game paces it: real time a little sped up, plus what the pacer lets
+        // through while it judges its first window, its slack and its lead.
+        int first = 0;
+        while (first < frames.Length && frames[first] == 0f)
+            first++;
+        double paced = (frames.Length - first) / (double)DeviceChannels / rate;
+        double judging = DevicePacer.WindowSeconds + DevicePacer.SlackSeconds + DevicePacer.LeadSeconds;
+        Assert.InRange(paced, 0.0, DevicePacer.PacedSpeed * wall + judging + 1.0);
 
         float loudest = 0f;
         for (int i = 0; i < frames.Length; i += DeviceChannels)

@@ -51,6 +51,9 @@ public class GamepadReaderTests
         pad.Pass();
         pad.Pass(South);
         pad.Pass(South);
+        pad.Pass(South);
+        Assert.Equal("down*", pad.Seen); // held over passes, it stays one press
+        Assert.True(pad.Tracker.Held);
         pad.Pass();
         Assert.Equal("down* up*", pad.Seen);
 
@@ -125,6 +128,9 @@ public class GamepadReaderTests
     [InlineData("0.6 -0.6", "focusright focusleft")] // flicked across inside one pass
     [InlineData("0.29 0.49 0.49 0", "")]
     [InlineData("NaN 0.6", "focusright")]
+    [InlineData("0.5", "focusright")] // half the travel engages
+    [InlineData("0.5 0.3 0.5", "focusright")] // and the edge of the dead zone still holds it
+    [InlineData("0.5 0.299 0.5", "focusright focusright")]
     public void A_tilt_of_the_stick_moves_the_focus_once_with_a_dead_zone_that_does_not_chatter(string xs, string moves)
     {
         var pad = new Pad();
@@ -141,7 +147,9 @@ public class GamepadReaderTests
         pad.Pass();
         pad.Pass(x: 0.7f, y: 0.1f);
         pad.Pass(x: 0.6f, y: 0.62f); // about even: still right
+        Assert.Equal("focusright", pad.Seen);
         pad.Pass(x: 0.3f, y: 0.8f); // clearly down
+        Assert.Equal("focusright focusdown", pad.Seen);
         pad.Pass(x: 0.0f, y: -0.9f); // up, passing the middle between passes
         Assert.Equal("focusright focusdown focusup", pad.Seen);
     }
@@ -217,6 +225,28 @@ public class GamepadReaderTests
         pad.Pass(GamepadButtons.Down);
         host.Step();
         Assert.Equal("c", host.Engine.Ui.Focus.Current?.Owner.Name); // a new push shows it where it was
+    }
+
+    [Theory]
+    // The D-pad's buttons held pass after pass (empty: none), and the moves they make.
+    [InlineData("Up", "focusup")]
+    [InlineData("Down", "focusdown")]
+    [InlineData("Left", "focusleft")]
+    [InlineData("Right", "focusright")]
+    [InlineData("Left,Left Up,Up Right", "focusleft focusright")] // the way held let go: the newest push takes over, not the older one still held
+    [InlineData("Right,,Right", "focusright focusright")]
+    public void Each_dpad_button_moves_its_own_way(string passes, string moves)
+    {
+        var pad = new Pad();
+        pad.Pass();
+        foreach (string pass in passes.Split(','))
+        {
+            GamepadButtons held = None;
+            foreach (string name in pass.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                held |= Enum.Parse<GamepadButtons>(name);
+            pad.Pass(held);
+        }
+        Assert.Equal(moves, pad.Seen);
     }
 
     [Fact]

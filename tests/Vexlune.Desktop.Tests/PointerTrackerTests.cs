@@ -42,10 +42,13 @@ public class PointerTrackerTests
         var sink = new RecordingSink();
         var tracker = new PointerTracker(sink, Canvas);
         tracker.MouseDown(new Vector2(10, 20), onBars: false);
-        tracker.KeyDown(); // ignored: the mouse holds the pointer
-        tracker.KeyUp();
+        Assert.False(tracker.KeyDown()); // ignored: the mouse holds the pointer
+        foreach (PressKey key in Enum.GetValues<PressKey>())
+            tracker.KeyUp(key); // no key's release ends the mouse's press
         tracker.MouseAt(new Vector2(15, 25));
+        tracker.MouseAt(new Vector2(15, 25)); // held still: no move
         tracker.MouseUp(new Vector2(16, 26));
+        tracker.MouseAt(new Vector2(30, 30)); // with the button up, a move is no drag
         Assert.Equal("down move up", sink.Describe());
         Assert.Equal(new Vector2(16, 26), sink.Seen[^1]!.Value.Position);
     }

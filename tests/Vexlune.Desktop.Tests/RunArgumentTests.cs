@@ -87,7 +87,7 @@ public class RunArgumentTests
         File.WriteAllText(data.File("prefs.json"), "{\"HighScore\": 40}");
         reason = string.Format(System.Globalization.CultureInfo.InvariantCulture, reason, data.Path);
 
-        GameProcess.Result run = GameProcess.Run(args, windowed: false, timeoutSeconds: 60);
+        GameProcess.Result run = GameProcess.Run(args, windowed: false);
 
         Assert.True(run.ExitCode == 1, run.Output);
         string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -108,7 +108,7 @@ public class RunArgumentTests
         File.WriteAllText(record, "an older run\n");
         GameProcess.Result run = GameProcess.Run(
             ["--headless", "--mute", "--autoplay", "--seed", "3", "--frames", "300", "--data-dir", data.Path, "--record", record, "--force"],
-            windowed: false, timeoutSeconds: 60);
+            windowed: false);
 
         Assert.True(run.ExitCode == 0, run.Output);
         string recorded = File.ReadAllText(record);
@@ -123,7 +123,7 @@ public class RunArgumentTests
         using var data = new TempFolder();
         GameProcess.Result run = GameProcess.Run(
             ["--headless", "--mute", "--autoplay", "--seed", "3", "--frames", "1200", "--data-dir", data.Path, "--record", "/dev/full"],
-            windowed: false, timeoutSeconds: 60);
+            windowed: false);
 
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Single(run.Output.Split('\n'), l => l.StartsWith("the recording /dev/full stopped: ", StringComparison.Ordinal));
@@ -157,16 +157,22 @@ public class RunArgumentTests
             using var data = new TempFolder();
             GameProcess.WriteReturningPlayer(data.Path);
             // The first shot meets nothing and dies; without a video (nothing fills) the check runs 1.5 s later.
+            // The game plays on (no frame limit) until the request has come, however long the machine takes
+            // to send it, and is ended then.
             File.WriteAllText(data.File("miss.txt"), "10 down\n11 up\n100 down\n104 up\n");
             int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-            GameProcess.Result run = GameProcess.Run(
-                ["--headless", "--mute", "--seed", "4", "--frames", "3000", "--ad-fill", "0", "--data-dir", data.Path,
+            using RunningGame game = GameProcess.Start(
+                ["--headless", "--mute", "--seed", "4", "--ad-fill", "0", "--data-dir", data.Path,
                     "--input", data.File("miss.txt"), "--probe-url", $"http://127.0.0.1:{port}/probe"],
-                windowed: false, timeoutSeconds: 60);
+                windowed: false);
+            SpinWait.SpinUntil(() => Volatile.Read(ref connections) > 0 || game.HasExited, TimeSpan.FromMinutes(2));
+            bool endedByItself = game.HasExited;
+            // SIGTERM, not a kill: the game writes out the lines it gathered, the death's among them.
+            GameProcess.Result run = game.Terminate();
 
-            Assert.True(run.ExitCode == 0, run.Output);
+            Assert.False(endedByItself, $"the game ended by itself:\n{run.Output}");
+            Assert.True(Volatile.Read(ref connections) > 0, $"the probe never came:\n{run.Output}");
             Assert.Contains("CIRCLE - Z", run.Output, StringComparison.Ordinal);
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref connections) > 0, TimeSpan.FromSeconds(30)), "the probe never came");
         }
         finally
         {

@@ -117,7 +117,7 @@ public class PhysicsReuseTests
 
     /// <summary>
     /// The ball's path and every event, as exact bits, through a course whose rings come and go (clones of
-    /// two templates, destroyed and cloned again while the ball bounces), a rest in a ring and a launch.
+    /// two templates, destroyed and cloned again while the ball bounces and is spun), a rest in a ring and a launch.
     /// </summary>
     private static (List<(float, float, float, float)> Path, List<string> Events, PhysicsCounters Counters) Play(bool reuse, bool park)
     {
@@ -183,6 +183,9 @@ public class PhysicsReuseTests
             // The course is closed and the rims bounce like mirrors: keep the ball at its speed.
             if (body.Velocity.LengthSquared() > 1f)
                 body.Velocity = Vector2.Normalize(body.Velocity) * 15f;
+            // Spun by hand in flight, as the game spins its ball: a turn where it stands.
+            if (ball.Parent is null)
+                ball.LocalRotation += 10f;
             scene.Step();
             Vector2 p = ball.Position;
             path.Add((p.X, p.Y, body.Velocity.X, body.Velocity.Y));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlune.Platform.Physics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Play;
@@ -8,8 +9,8 @@ namespace Vexlune.Tests;
 
 /// <summary>
 /// The table of circle kinds against the scene and the play: a kind added to one and not the other (a
-/// template with a tag the table lacks, a kind with no template, no blue ring, or points and spins the
-/// game does not use) shows here.
+/// template with a tag the table lacks, a kind with no template, no blue ring, or points, spins and openings
+/// the game does not use) shows here.
 /// </summary>
 public class CircleKindTests
 {
@@ -19,6 +20,22 @@ public class CircleKindTests
         foreach (CircleKind kind in CircleKind.All)
             data.Add(kind.Number);
         return data;
+    }
+
+    [Fact]
+    public void The_table_numbers_its_kinds_in_order_under_tags_of_their_own_and_knows_no_other_number()
+    {
+        var tags = new HashSet<string>();
+        for (int i = 0; i < CircleKind.All.Length; i++)
+        {
+            CircleKind kind = CircleKind.All[i];
+            Assert.Equal(i + 1, kind.Number);
+            Assert.Same(kind, CircleKind.Numbered(kind.Number));
+            Assert.Same(kind, CircleKind.Of(kind.Tag));
+            Assert.True(tags.Add(kind.Tag), $"two kinds are tagged {kind.Tag}");
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => CircleKind.Numbered(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => CircleKind.Numbered(CircleKind.All.Length + 1));
     }
 
     [Fact]
@@ -32,10 +49,21 @@ public class CircleKindTests
         {
             CircleKind? kind = CircleKind.Of(template.Tag);
             Assert.True(kind is not null, $"{template.Name} is tagged \"{template.Tag}\", which names no kind");
-            Assert.Same(Looks.CircleNormal(kind!.Number), template.GetComponent<SpriteVisual>()!.Sprite);
+            Assert.Same(Looks.CircleNormal(kind!), template.GetComponent<SpriteVisual>()!.Sprite);
+            // The solid rims leave the kind's openings between them.
+            for (int rim = 0; rim < 2; rim++)
+            {
+                Vector2[] points = template.GetChild(rim).GetComponent<EdgeCollider>()!.Points;
+                float span = 0f; // summed piece by piece, so an arc past a half turn is not read as its complement
+                for (int i = 1; i < points.Length; i++)
+                    span += SceneObject.NormaliseDegrees(Degrees(points[i]) - Degrees(points[i - 1]));
+                Assert.Equal(180f - kind.OpeningDegrees, MathF.Abs(span), 2);
+            }
         }
         Assert.Null(CircleKind.Of(g.Main_Circle.Tag));
     }
+
+    private static float Degrees(Vector2 p) => MathF.Atan2(p.Y, p.X) * 180f / MathF.PI;
 
     [Theory]
     [MemberData(nameof(KindNumbers))]
@@ -49,7 +77,7 @@ public class CircleKindTests
         SceneObject? found = Array.Find(g.Circles_Array, c => c.Tag == kind.Tag);
         Assert.True(found is not null, $"no random-circle template is of kind {kind.Tag}");
         SceneObject template = found!;
-        Assert.Same(Looks.CircleBlue(number), g.BlueLookOf(kind));
+        Assert.Same(Looks.CircleBlue(kind), g.BlueLookOf(kind));
 
         // Spins: one clone per band, far below the play, for one second (fifty fixed steps).
         var spinners = new (SceneObject Circle, float Start)[3];

@@ -340,6 +340,51 @@ public class PlayControlTests
         Assert.Equal(SceneObject.NormaliseDegrees(degreesPerSecond), turned, 1);
     }
 
+    /// <summary>Situations around a hold, each arranged on a run whose camera rise has ended.</summary>
+    public static TheoryData<string, bool> HoldSituations() => new()
+    {
+        { "resting", true },
+        { "rising", false },
+        { "paused", false },
+        { "exit box", false },
+        { "flying", false },
+        { "selected", true },
+    };
+
+    // The autoplayer presses only when the game says a field press would hold: that answer must be what
+    // the next frame's press then does, or the autoplayer waits for nothing or presses into nothing.
+    [Theory]
+    [MemberData(nameof(HoldSituations))]
+    public void A_field_press_holds_exactly_when_the_game_says_it_would(string situation, bool holds)
+    {
+        using var rig = new GameRig(GameRig.Returning());
+        if (situation == "rising")
+            rig.Tap();
+        else
+            rig.StartRun();
+        switch (situation)
+        {
+            case "paused":
+                rig.Engine.Clock.TimeScale = 0f;
+                break;
+            case "exit box":
+                rig.Game.exit_box_show = true;
+                break;
+            case "flying":
+                rig.Free(rig.BallObject.Position, Vector2.Zero);
+                rig.BallObject.GetComponent<Vexlune.Platform.Physics.PhysicsBody>()!.GravityScale = 0f;
+                break;
+            case "selected":
+                // A click left a button selected; the field press itself clears the selection.
+                rig.Engine.Ui.SetSelection(rig.Game.PausePlayButton);
+                break;
+        }
+        Assert.Equal(holds, rig.Game.FieldPressWouldHold);
+        rig.Press();
+        rig.Host.Step();
+        Assert.Equal(holds, rig.Game.holding);
+    }
+
     [Fact]
     public void A_two_second_hold_fires_in_the_step_it_reaches_two_and_the_release_after_only_ends_the_hold()
     {

@@ -48,6 +48,9 @@ internal sealed class BodyLink
     public float SyncedRotation;
     public Vector2 SyncedScale;
 
+    /// <summary>Scratch of an origin shift: the object was where the body last left it.</summary>
+    public bool InPlaceBeforeShift;
+
     // Settings last applied to the library body.
     public bool MassDirty;
     public float AppliedMass;
@@ -64,6 +67,9 @@ internal sealed class BodyLink
     public bool MayBeParked;
     public AVector2 HullOrigin;
     public float HullReach;
+
+    /// <summary>How much the forces pushed on a dynamic body before this step can add to its speed in it.</summary>
+    public float StepSpeedGain;
 
     /// <summary>The body is dynamic (free or resting in a parent) and enabled: its path is swept for triggers.</summary>
     public bool Sweeps;
@@ -104,6 +110,7 @@ internal sealed class BodyLink
         HullOrigin = default;
         HullReach = 0f;
         Sweeps = false;
+        StepSpeedGain = 0f;
         StartPosition = default;
         StartAngle = 0f;
         WaypointCount = 0;

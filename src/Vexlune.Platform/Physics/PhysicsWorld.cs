@@ -70,6 +70,16 @@ public sealed class PhysicsWorld
     /// <summary>Whether proxies no moving body can reach are parked (see <see cref="ParkedBroadPhase"/>); off, every proxy is moved in the tree.</summary>
     internal bool ParksUnreachable { get; set; } = true;
 
+    /// <summary>
+    /// Whether every step checks the parking's guess against where the moving bodies really went
+    /// (<see cref="PhysicsCounters.ParkingMisses"/>): on in debug builds, so every test checks it, and for a bench.
+    /// </summary>
+#if DEBUG
+    public bool AuditsParking { get; set; } = true;
+#else
+    public bool AuditsParking { get; set; }
+#endif
+
     /// <summary>Whether what removed colliders leave behind is kept for later ones; off, everything is made new.</summary>
     internal bool ReusesRemoved { get; set; } = true;
 
@@ -142,7 +152,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             FinishBody(bodies[i]);
         triggers.Detect(world, bodies, triggerEntries);
-        parking.Audit(bodies, triggers.QueriedBoxes);
+        if (AuditsParking)
+            parking.Audit(bodies, triggers.QueriedBoxes);
 
         ReleaseRetired();
 
@@ -159,6 +170,44 @@ public sealed class PhysicsWorld
         {
             Counters.StepBytes += GC.GetAllocatedBytesForCurrentThread() - startBytes;
             Counters.StepTicks += Stopwatch.GetTimestamp() - startTicks;
+        }
+    }
+
+    /// <summary>
+    /// Before the scene's objects move with a new origin: notes which bodies are where their objects are, so
+    /// that afterwards they still count as in place although their objects' positions were worked out anew.
+    /// </summary>
+    internal void BeforeOriginShift()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyLink link = bodies[i];
+            link.InPlaceBeforeShift = link.HasSynced && link.Owner.Position == link.SyncedPosition && link.Owner.Rotation == link.SyncedRotation;
+        }
+    }
+
+    /// <summary>
+    /// Moves every body, every proxy and what we keep of their positions so that <paramref name="newOrigin"/>
+    /// becomes the origin, after the objects moved (see <see cref="BeforeOriginShift"/>). Velocities, contacts
+    /// and everything else the library knows stay as they are. Never during a step.
+    /// </summary>
+    internal void ShiftOrigin(Vector2 newOrigin)
+    {
+        if (disposed)
+            return;
+        parking.UnparkAll();
+        world.ShiftOrigin(PhysicsMath.ToAether(newOrigin));
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            BodyLink link = bodies[i];
+            link.HullChecked = false;
+            // A body whose object moved since the last step still has to follow it, and so does one whose object
+            // stayed behind (too far off to move with the origin): it is placed back with it at the next step.
+            // One in place stays so, its object's position worked out anew.
+            if (link.InPlaceBeforeShift && link.Owner.Position != link.SyncedPosition)
+                link.SyncedPosition = link.Owner.Position;
+            else if (link.HasSynced)
+                link.SyncedPosition -= newOrigin;
         }
     }
 
@@ -658,11 +707,15 @@ public sealed class PhysicsWorld
         AVector2 target = PhysicsMath.ToAether(position);
         if (link.Type == BodyType.Dynamic)
         {
-            BeforeTeleport(link);
             if (position != link.SyncedPosition || place)
+            {
+                BeforeTeleport(link);
                 body.SetTransform(ref target, angle);
+            }
             else
             {
+                // Turned where it is (the game spins the ball in flight): it stays within its own reach.
+                parking.UnparkAround(link);
                 AVector2 current = body.Position;
                 body.SetTransform(ref current, angle);
             }
@@ -741,8 +794,12 @@ public sealed class PhysicsWorld
         component.PendingForce = Vector2.Zero;
         Vector2 force = pushed + Gravity * (component.GravityScale * body.Mass);
         // A body asleep at rest stays asleep under gravity alone, as it would under the library's own.
+        link.StepSpeedGain = 0f;
         if (force != Vector2.Zero && (pushed != Vector2.Zero || body.Awake))
+        {
             body.ApplyForce(PhysicsMath.ToAether(force));
+            link.StepSpeedGain = body.Mass > 0f ? force.Length() / body.Mass * dt : float.PositiveInfinity;
+        }
 
         // Fast enough to cross half its own size in a step: it gets continuous collision with other bodies too.
         bool fast = body.LinearVelocity.Length() * dt > link.SmallestSolidExtent * 0.5f;

@@ -8,7 +8,10 @@ namespace Vexlune.Platform.Physics;
 /// <summary>
 /// Decides before every step which proxies of moving kinematic bodies no moving body can reach during it,
 /// and parks them (see <see cref="ParkedBroadPhase"/>). A moving body is a dynamic one, or one whose triggers
-/// are swept. Both sides are bounded generously: a dynamic body by the most the library lets a body travel
+/// are swept. Only a dynamic body can touch a solid piece of a kinematic one (the library makes no contact
+/// between two bodies neither of which is dynamic), and a sweep looks for triggers alone: so a solid proxy
+/// is parked unless a dynamic body can reach it, a trigger's unless any moving body can. A ball resting in
+/// a turning circle (it turns with it, kinematic) leaves that circle's rims parked. Both sides are bounded generously: a dynamic body by the most the library lets a body travel
 /// and turn in a step, anything else by the velocity it was given for the step, each grown by the tree's
 /// margin and its look-ahead. After the step the guess is checked against where the moving bodies' boxes
 /// and trigger sweeps really went; a miss (none are expected) is counted, because it could have changed play.
@@ -19,8 +22,13 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
     private const float Slack = 0.05f;
     private const float SlackPerUnit = 1e-5f;
 
+    // How much farther than its velocity says a body touching nothing is allowed to go in a step.
+    private const float FreeFlightSlack = 1.05f;
+
     private readonly List<AABB> reachable = new(8);
+    private readonly List<AABB> reachableByDynamic = new(8);
     private readonly List<AABB> moverBoxes = new(8);
+    private readonly List<AABB> dynamicBoxes = new(8);
     private readonly List<int> parkedNow = new(64);
     private readonly List<BodyLink> parkedBodies = new(16);
 
@@ -30,16 +38,21 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
     public void Decide(List<BodyLink> bodies, float dt)
     {
         reachable.Clear();
+        reachableByDynamic.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyLink link = bodies[i];
             if (!link.Enabled || !IsMover(link))
                 continue;
             float grow = MoverGrowth(link, dt);
+            bool dynamic = link.Type == BodyType.Dynamic;
             foreach (int id in new LinkProxies(link))
             {
                 broadPhase.GetFatAABB(id, out AABB box);
-                reachable.Add(Grown(box, grow));
+                AABB grown = Grown(box, grow);
+                reachable.Add(grown);
+                if (dynamic)
+                    reachableByDynamic.Add(grown);
             }
         }
 
@@ -72,25 +85,34 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
             }
             AABB hull = Hull(origin, reach);
             bool inHull = turnsInPlace;
-            foreach (int id in new LinkProxies(link))
+            List<ColliderLink> colliders = link.Colliders;
+            for (int c = 0; c < colliders.Count; c++)
             {
-                broadPhase.GetFatAABB(id, out AABB box);
-                inHull &= hull.Contains(ref box);
-                bool near = Reachable(Grown(box, grow));
-                if (broadPhase.IsParked(id))
+                Fixture? fixture = colliders[c].Fixture;
+                if (fixture is null)
+                    continue;
+                List<AABB> reaching = fixture.IsSensor ? reachable : reachableByDynamic;
+                for (int p = 0; p < fixture.ProxyCount; p++)
                 {
-                    // Until it is unparked the tree still holds the box the proxy had when it was parked.
-                    broadPhase.GetTreeAABB(id, out AABB stale);
-                    inHull &= hull.Contains(ref stale);
-                    near |= Reachable(Grown(stale, grow));
-                }
-                if (near)
-                    broadPhase.Unpark(id);
-                else
-                {
-                    broadPhase.Park(id);
-                    parkedNow.Add(id);
-                    link.MayBeParked = true;
+                    int id = fixture.Proxies[p].ProxyId;
+                    broadPhase.GetFatAABB(id, out AABB box);
+                    inHull &= hull.Contains(ref box);
+                    bool near = Overlaps(Grown(box, grow), reaching);
+                    if (broadPhase.IsParked(id))
+                    {
+                        // Until it is unparked the tree still holds the box the proxy had when it was parked.
+                        broadPhase.GetTreeAABB(id, out AABB stale);
+                        inHull &= hull.Contains(ref stale);
+                        near |= Overlaps(Grown(stale, grow), reaching);
+                    }
+                    if (near)
+                        broadPhase.Unpark(id);
+                    else
+                    {
+                        broadPhase.Park(id);
+                        parkedNow.Add(id);
+                        link.MayBeParked = true;
+                    }
                 }
             }
             link.HullChecked = inHull;
@@ -99,48 +121,64 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
         }
     }
 
-    /// <summary>Counts a parked proxy that a moving body's box or trigger sweep reached after all.</summary>
+    /// <summary>
+    /// Counts a parked proxy that a moving body's box or trigger sweep reached after all: a trigger's by any
+    /// of them, a solid one's by a dynamic body's box. Costly, so for tests and debug builds.
+    /// </summary>
     public void Audit(List<BodyLink> bodies, List<AABB> sweptBoxes)
     {
         if (parkedNow.Count == 0 && parkedBodies.Count == 0)
             return;
         moverBoxes.Clear();
+        dynamicBoxes.Clear();
         moverBoxes.AddRange(sweptBoxes);
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyLink link = bodies[i];
             if (!link.Enabled || !IsMover(link))
                 continue;
+            bool dynamic = link.Type == BodyType.Dynamic;
             foreach (int id in new LinkProxies(link))
             {
                 broadPhase.GetFatAABB(id, out AABB box);
                 moverBoxes.Add(box);
+                if (dynamic)
+                    dynamicBoxes.Add(box);
             }
         }
         for (int i = 0; i < parkedBodies.Count; i++)
         {
             BodyLink link = parkedBodies[i];
-            AABB hull = Hull(link);
-            if (!Touches(hull))
-                continue;
-            foreach (int id in new LinkProxies(link))
-                AuditProxy(id);
+            if (Overlaps(Hull(link), moverBoxes))
+                AuditProxies(link);
         }
         for (int i = 0; i < parkedNow.Count; i++)
-            AuditProxy(parkedNow[i]);
+            AuditProxy(parkedNow[i], broadPhase.GetProxy(parkedNow[i]).Fixture.IsSensor);
     }
 
-    private void AuditProxy(int id)
+    private void AuditProxies(BodyLink link)
+    {
+        List<ColliderLink> colliders = link.Colliders;
+        for (int c = 0; c < colliders.Count; c++)
+        {
+            Fixture? fixture = colliders[c].Fixture;
+            if (fixture is null)
+                continue;
+            for (int p = 0; p < fixture.ProxyCount; p++)
+                AuditProxy(fixture.Proxies[p].ProxyId, fixture.IsSensor);
+        }
+    }
+
+    private void AuditProxy(int id, bool sensor)
     {
         if (!broadPhase.IsParked(id))
             return;
+        List<AABB> reaching = sensor ? moverBoxes : dynamicBoxes;
         broadPhase.GetFatAABB(id, out AABB shadow);
         broadPhase.GetTreeAABB(id, out AABB stale);
-        if (Touches(shadow) || Touches(stale))
+        if (Overlaps(shadow, reaching) || Overlaps(stale, reaching))
             Misses++;
     }
-
-    private bool Touches(AABB box) => Overlaps(box, moverBoxes);
 
     private void ParkAll(BodyLink link)
     {
@@ -167,6 +205,35 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
         link.MayBeParked = false;
     }
 
+    /// <summary>
+    /// A body about to turn where it stands: it stays within its reach, so only what is parked within that
+    /// reach goes back to the tree for the pairs the turn looks for, and the rest stays parked.
+    /// </summary>
+    public void UnparkAround(BodyLink link)
+    {
+        AABB around = Hull(link.Body!.Position, Reach(link));
+        for (int i = 0; i < parkedNow.Count; i++)
+        {
+            int id = parkedNow[i];
+            if (broadPhase.IsParked(id) && Near(id, around))
+                broadPhase.Unpark(id);
+        }
+        for (int i = 0; i < parkedBodies.Count; i++)
+        {
+            BodyLink parkedBody = parkedBodies[i];
+            AABB hull = Hull(parkedBody);
+            if (parkedBody.MayBeParked && AABB.TestOverlap(ref hull, ref around))
+                Unpark(parkedBody);
+        }
+    }
+
+    private bool Near(int id, AABB around)
+    {
+        broadPhase.GetFatAABB(id, out AABB shadow);
+        broadPhase.GetTreeAABB(id, out AABB stale);
+        return AABB.TestOverlap(ref shadow, ref around) || AABB.TestOverlap(ref stale, ref around);
+    }
+
     public void UnparkAll()
     {
         for (int i = 0; i < parkedNow.Count; i++)
@@ -185,7 +252,14 @@ internal sealed class ProxyParking(ParkedBroadPhase broadPhase)
         float travel, turn;
         if (link.Type == BodyType.Dynamic)
         {
-            travel = Settings.MaxTranslation;
+            Body body = link.Body!;
+            // Touching nothing yet (no contact at all, so none can push it and none can stop it early),
+            // a body goes where its velocity and the forces on it take it over the step, no farther:
+            // its speed can grow by what the forces add, with room for rounding. Anything else may be
+            // thrown as far as the library lets a body travel in a step.
+            travel = body.ContactList is null
+                ? MathF.Min(Settings.MaxTranslation, (body.LinearVelocity.Length() + link.StepSpeedGain) * dt * FreeFlightSlack + Slack)
+                : Settings.MaxTranslation;
             // The trigger sweep widens a turning body's box by its reach times the turn, up to half a turn.
             turn = MathF.PI;
         }

@@ -43,6 +43,8 @@ public sealed class FollowCamera : Component
 
     protected override void OnFrame() => Follow(Clock.FrameTime);
 
+    protected override void OnOriginShifted(Vector2 newOrigin) => tracked -= newOrigin;
+
     /// <summary>Moves the camera for <paramref name="seconds"/> of game time; nothing moves while the game is frozen.</summary>
     internal void Follow(float seconds)
     {

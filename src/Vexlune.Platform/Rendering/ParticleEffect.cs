@@ -149,6 +149,13 @@ public sealed class ParticleEffect : Component
         Pool = pool;
     }
 
+    protected override void OnOriginShifted(Vector2 newOrigin)
+    {
+        lastOrigin -= newOrigin;
+        for (int i = 0; i < LiveCount; i++)
+            Pool[i].Position -= newOrigin;
+    }
+
     internal void Simulate(float dt)
     {
         if (dt <= 0f)

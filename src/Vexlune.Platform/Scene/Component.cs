@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using Vexlune.Platform.Audio;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Physics;
@@ -97,6 +98,14 @@ public abstract class Component
     {
     }
 
+    /// <summary>
+    /// The world's origin moved to <paramref name="newOrigin"/>: every object already moved with it, so a
+    /// component keeps only the world positions it holds outside objects in step (subtract it from them).
+    /// </summary>
+    protected virtual void OnOriginShifted(Vector2 newOrigin)
+    {
+    }
+
     // The engine reaches the hooks through these, so derived classes override them as plain protected members.
     internal void CallCreated() => OnCreated();
 
@@ -117,6 +126,8 @@ public abstract class Component
     internal void CallRemoved() => OnRemoved();
 
     internal void CallCloned(CloneMap map) => OnCloned(map);
+
+    internal void CallOriginShifted(Vector2 newOrigin) => OnOriginShifted(newOrigin);
 
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 

@@ -24,6 +24,12 @@ public sealed class Autoplayer
 {
     private const float FacingTolerance = 6f;
 
+    /// <summary>
+    /// A hold that has waited this long for an opening lets go a few frames before the game would fire it
+    /// by itself, so the autoplayer's release, not the game's, ends the shot.
+    /// </summary>
+    private const float LastMomentToRelease = Gamecontroller.AutoFireSeconds - 0.15f;
+
     /// <summary>How far out from its circle's centre, along the facing, the ball rests.</summary>
     private static float SeatDistance => Player.Seat.Y;
 
@@ -258,10 +264,7 @@ public sealed class Autoplayer
     {
         SceneObject ballObject = game.player;
         SceneObject? rest = ballObject.Parent;
-        bool menuBranch = music.Instance!.Times == 0;
-        bool canShoot = rest is not null && !game.isCircleCatched && engine.Clock.TimeScale != 0f
-            && (!menuBranch || game.canAccess) && !game.InGrace;
-        if (!canShoot)
+        if (!game.FieldPressWouldHold)
         {
             if (pressing && rest is null)
                 Release(Centre); // fired already (the two-second rule): let go
@@ -273,7 +276,7 @@ public sealed class Autoplayer
         if (target is null || !target.ActiveInHierarchy)
             return;
         Vector2 centre = circle.Position;
-        int type = TypeOf(target);
+        CircleKind kind = KindOf(target);
 
         if (!pressing)
         {
@@ -324,11 +327,11 @@ public sealed class Autoplayer
         // Holding: the circle stands still; wait for the next circle's opening to come round.
         float facing = circle.Rotation;
         Vector2 seat = ballObject.Position;
-        bool goes = WillEnter(game, seat, facing, target, type, plan)
-            || (plan.Bounce && WillEnter(game, seat, facing, target, type, plan with { Bounce = false }));
-        if (goes || game.trigger >= 1.85f)
+        bool goes = WillEnter(game, seat, facing, target, kind, plan)
+            || (plan.Bounce && WillEnter(game, seat, facing, target, kind, plan with { Bounce = false }));
+        if (goes || game.trigger >= LastMomentToRelease)
         {
-            currentShotBounced = plan.Bounce && WillEnter(game, seat, facing, target, type, plan);
+            currentShotBounced = plan.Bounce && WillEnter(game, seat, facing, target, kind, plan);
             Release(Centre);
         }
     }
@@ -457,7 +460,13 @@ public sealed class Autoplayer
     }
 
     /// <summary>Where a shot along <paramref name="facing"/> crosses the target's ring and its hazard line.</summary>
-    private readonly record struct Crossing(Vector2 Rim, float RimDistance, Vector2 Outer, float OuterDistance);
+    private readonly record struct Crossing(Vector2 Rim, float RimDistance, Vector2 Outer, float OuterDistance, Vector2 Touch, float TouchDistance);
+
+    /// <summary>Where the ball's trigger zone first reaches the hazard arcs: its centre is a zone's radius outside them.</summary>
+    private const float TouchRadius = CircleDesign.HazardRadius + BallDesign.ZoneRadius;
+
+    /// <summary>Instants checked while the zone passes through the hazard arcs, first touch to the rim.</summary>
+    private const int HazardSamples = 4;
 
     /// <summary>
     /// The flight of a shot as aimed, ignoring when it is fired: false when it cannot reach the target's
@@ -472,6 +481,8 @@ public sealed class Autoplayer
         if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.RimRadius, out Vector2 rim, out float rimDistance))
             return false;
         if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, CircleDesign.HazardRadius + 0.1f, out Vector2 outer, out float outerDistance))
+            return false;
+        if (!ShotPlanner.FirstCrossing(seat, dir, ringCentre, TouchRadius, out Vector2 touch, out float touchDistance))
             return false;
         // Deep enough through the ring to reach the catcher.
         float closest = ShotPlanner.DistanceToSegment(ringCentre, seat, seat + dir * (rimDistance + 2f * CircleDesign.RimRadius));
@@ -490,23 +501,35 @@ public sealed class Autoplayer
                 return false;
             rim = ShotPlanner.MirrorX(rim, shot.MirrorLine);
             outer = ShotPlanner.MirrorX(outer, shot.MirrorLine);
+            touch = ShotPlanner.MirrorX(touch, shot.MirrorLine);
         }
-        crossing = new Crossing(rim, rimDistance, outer, outerDistance);
+        crossing = new Crossing(rim, rimDistance, outer, outerDistance, touch, touchDistance);
         return true;
     }
 
     /// <summary>Fired now, the shot meets an opening of the target when it gets there.</summary>
-    private bool WillEnter(Gamecontroller game, Vector2 seat, float facing, SceneObject target, int type, Plan shot)
+    private bool WillEnter(Gamecontroller game, Vector2 seat, float facing, SceneObject target, CircleKind kind, Plan shot)
     {
         if (!Lane(game, seat, facing, target, shot, out Crossing c))
             return false;
         Vector2 t = target.Position;
         float launchDelay = LaunchDelay();
         float spin = SpinOf(target);
-        float atOuter = target.Rotation + spin * (launchDelay + c.OuterDistance / ShotPlanner.BallSpeed);
         float atRim = target.Rotation + spin * (launchDelay + c.RimDistance / ShotPlanner.BallSpeed);
-        return ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Outer), atOuter, type, CircleDesign.HazardRadius)
-            && ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, type, CircleDesign.RimRadius);
+        if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, c.Rim), atRim, kind, CircleDesign.RimRadius))
+            return false;
+        // The zone meets the hazard arcs from the moment it first touches them until the ball is through the
+        // rim, and the arcs go on turning meanwhile: the opening must hold the whole zone at every instant.
+        for (int k = 0; k <= HazardSamples; k++)
+        {
+            float along = (float)k / HazardSamples;
+            Vector2 at = Vector2.Lerp(c.Touch, c.Rim, along);
+            float distance = c.TouchDistance + (c.RimDistance - c.TouchDistance) * along;
+            float turned = target.Rotation + spin * (launchDelay + distance / ShotPlanner.BallSpeed);
+            if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, at), turned, kind, CircleDesign.HazardRadius, BallDesign.ZoneRadius))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -534,7 +557,7 @@ public sealed class Autoplayer
         return spin is { Enabled: true } ? rotate.SpeedFor(circle.Tag, spin.randomNumber) : 0f;
     }
 
-    private static int TypeOf(SceneObject circle) => (CircleKind.Of(circle.Tag) ?? CircleKind.Hardest).Number;
+    private static CircleKind KindOf(SceneObject circle) => CircleKind.Of(circle.Tag) ?? CircleKind.Hardest;
 
     /// <summary>The circle to aim at from the circle the ball rests in, or last rested in while it flies.</summary>
     public static SceneObject? NextCircle(Gamecontroller g)

@@ -69,14 +69,15 @@ internal static class ShotPlanner
     public static float AngleAround(Vector2 centre, Vector2 point) => FacingTowards(centre, point);
 
     /// <summary>
-    /// Whether a ball crossing the ring at world angle <paramref name="worldAngle"/> enters an opening of a
-    /// circle of <paramref name="type"/> turned to <paramref name="circleRotation"/>.
+    /// Whether a ball (or a round zone of <paramref name="size"/>, the ball by default) crossing the ring of
+    /// <paramref name="radius"/> at world angle <paramref name="worldAngle"/> passes through an opening of a
+    /// circle of <paramref name="kind"/> turned to <paramref name="circleRotation"/>.
     /// </summary>
-    public static bool InOpening(float worldAngle, float circleRotation, int type, float radius)
+    public static bool InOpening(float worldAngle, float circleRotation, CircleKind kind, float radius, float size = BallRadius)
     {
         float local = NormaliseDegrees(worldAngle - circleRotation);
-        float half = CircleDesign.OpeningDegrees(type) / 2f;
-        float ballHalf = MathF.Asin(MathF.Min(1f, BallRadius / radius)) * (180f / MathF.PI);
+        float half = kind.OpeningDegrees / 2f;
+        float ballHalf = MathF.Asin(MathF.Min(1f, size / radius)) * (180f / MathF.PI);
         float room = half - ballHalf - EdgeMargin;
         if (room <= 0f)
             return false;

@@ -140,6 +140,8 @@ public sealed partial class Player : Component
         highestCaughtY = Main_Circle.Position.Y;
     }
 
+    protected override void OnOriginShifted(Vector2 newOrigin) => highestCaughtY -= newOrigin.Y;
+
     protected override void OnTriggerEntered(Collider other)
     {
         // The catcher of the circle the ball last rested in is never a new catch. A revive puts the ball

@@ -118,7 +118,8 @@ public sealed class Gamecontroller : Component
     public float End_Timer;
 
     private const float TintRate = -0.5f;
-    private const float AutoFireSeconds = 2f;
+    /// <summary>How long a hold lasts before it fires by itself.</summary>
+    internal const float AutoFireSeconds = 2f;
     internal const float LaunchForce = 750f;
     private const float BallHoldSpin = 500f;
     private const float BallFlightSpin = 600f;
@@ -268,9 +269,20 @@ public sealed class Gamecontroller : Component
     }
 
     /// <summary>The pointer is held on the open field over a ball that rests in a circle.</summary>
-    private bool HoldCondition() =>
-        Input.Held && !pressIgnored && player.Parent is not null && Ui.CurrentSelection is null
-        && !exit_box_show && Clock.TimeScale != 0f && !isCircleCatched;
+    private bool HoldCondition() => Input.Held && !pressIgnored && Ui.CurrentSelection is null && BallHoldable();
+
+    /// <summary>What a hold asks of the ball and the game, whatever the pointer does: the ball rests and has settled, no exit box is up, the clock runs.</summary>
+    private bool BallHoldable() =>
+        player.Parent is not null && !exit_box_show && Clock.TimeScale != 0f && !isCircleCatched;
+
+    /// <summary>
+    /// Whether a press on the open field now would begin a hold: the ball is holdable, no grace moment would
+    /// ignore the press, and in the menu's branch the tutorial leaves hold and fire to the player and the
+    /// camera's rise has handed them over. (A press on the field clears any button's selection, so a
+    /// selection left from a click does not stand in the way.)
+    /// </summary>
+    internal bool FieldPressWouldHold =>
+        BallHoldable() && !InGrace && (music.Instance!.Times != 0 || (!ShowTutorial && Canvas.ActiveInHierarchy && canAccess));
 
     private bool ReleaseCondition() =>
         Input.Released && !pressIgnored && !isCircleCatched && Ui.CurrentSelection is null && Clock.TimeScale != 0f;
@@ -598,7 +610,7 @@ public sealed class Gamecontroller : Component
             dummyCirlceAdded = true;
         }
 
-        random_circle_number = Random.Range(0, 10);
+        random_circle_number = Random.Range(0, CircleDesign.RandomTemplateCount);
         SceneObject template = Circles_Array[random_circle_number];
         Vector2 last = Circles_List[^1].Position;
         SceneObject circle = Engine.Clone(template, new Vector2(last.X + direct, last.Y + distenceBetweenCircles), 0f);

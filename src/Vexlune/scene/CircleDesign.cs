@@ -1,10 +1,12 @@
+using Vexlune.Play;
+
 namespace Vexlune.Scenes;
 
 /// <summary>
 /// How a circle is built. Every circle is a ring with two openings, one on each side of the way it
 /// faces; the ball rests just inside the ring where it faces and leaves through it (the ring stops
-/// colliding once the ball is caught). The harder the type, the narrower the openings and the more red
-/// hazard on the rim.
+/// colliding once the ball is caught). The harder the kind, the narrower the openings (<see cref="CircleKind.OpeningDegrees"/>)
+/// and the more red hazard on the rim.
 /// </summary>
 internal static class CircleDesign
 {
@@ -18,39 +20,30 @@ internal static class CircleDesign
     /// <summary>Edge pieces per rim arc: enough for a round bounce, few enough to keep spinning rims cheap.</summary>
     public const int RimPieces = 10;
 
-    /// <summary>Width of each of the two openings, by type (1 easiest to 4 hardest).</summary>
-    public static float OpeningDegrees(int type) => type switch
-    {
-        1 => 80f,
-        2 => 68f,
-        3 => 58f,
-        _ => 50f,
-    };
-
     /// <summary>The openings face sideways: centred at 90 and 270 degrees from the circle's facing.</summary>
     public const float OpeningCentre = 90f;
-
-    /// <summary>Span of each of the two rim arcs (the top one, child 0, and the bottom one, child 1).</summary>
-    public static float RimSpan(int type) => 180f - OpeningDegrees(type);
 
     /// <summary>A red hazard arc on a template: where it sits on the rim and how wide it is.</summary>
     public readonly record struct Hazard(float CentreDegrees, float SpanDegrees);
 
-    /// <summary>One random-circle template: its type and its hazards.</summary>
-    public readonly record struct Template(string Name, int Type, Hazard[] Hazards);
+    /// <summary>One random-circle template: its kind and its hazards.</summary>
+    public readonly record struct Template(string Name, CircleKind Kind, Hazard[] Hazards);
+
+    /// <summary>How many templates a random circle is drawn from.</summary>
+    public static int RandomTemplateCount => RandomTemplates.Length;
 
     // Hazards never sit near the facing (0 degrees): the ball leaves its own circle through there.
     public static readonly Template[] RandomTemplates =
     [
-        new("Circle_T1_Open", 1, []),
-        new("Circle_T1_Open2", 1, []),
-        new("Circle_T2_Open", 2, []),
-        new("Circle_T2_Spike", 2, [new(180f, 44f)]),
-        new("Circle_T2_Edge", 2, [new(140f, 26f)]),
-        new("Circle_T3_Spike", 3, [new(180f, 60f)]),
-        new("Circle_T3_Twin", 3, [new(140f, 30f), new(220f, 30f)]),
-        new("Circle_T3_Edges", 3, [new(47f, 22f), new(313f, 22f)]),
-        new("Circle_T4_Guard", 4, [new(180f, 80f), new(40f, 20f)]),
-        new("Circle_T4_Crown", 4, [new(142f, 26f), new(218f, 26f), new(320f, 20f)]),
+        new("Circle_T1_Open", CircleKind.Numbered(1), []),
+        new("Circle_T1_Open2", CircleKind.Numbered(1), []),
+        new("Circle_T2_Open", CircleKind.Numbered(2), []),
+        new("Circle_T2_Spike", CircleKind.Numbered(2), [new(180f, 44f)]),
+        new("Circle_T2_Edge", CircleKind.Numbered(2), [new(140f, 26f)]),
+        new("Circle_T3_Spike", CircleKind.Numbered(3), [new(180f, 60f)]),
+        new("Circle_T3_Twin", CircleKind.Numbered(3), [new(140f, 30f), new(220f, 30f)]),
+        new("Circle_T3_Edges", CircleKind.Numbered(3), [new(47f, 22f), new(313f, 22f)]),
+        new("Circle_T4_Guard", CircleKind.Numbered(4), [new(180f, 80f), new(40f, 20f)]),
+        new("Circle_T4_Crown", CircleKind.Numbered(4), [new(142f, 26f), new(218f, 26f), new(320f, 20f)]),
     ];
 }

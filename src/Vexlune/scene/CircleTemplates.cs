@@ -7,21 +7,21 @@ using Vexlune.Play;
 namespace Vexlune.Scenes;
 
 /// <summary>
-/// Builds the circle templates. Structure every circle shares: the root carries the type tag, the ring's
+/// Builds the circle templates. Structure every circle shares: the root carries the kind's tag, the ring's
 /// look and the spin; children 0 and 1 are the two rim arcs (solid edges); child 2 is the catcher (a trigger
 /// tagged <see cref="Tags.CircleCatcher"/>) whose child 0 is the hold indicator; further children are hazards (<see cref="Tags.CircleHazard"/>).
 /// </summary>
 internal static class CircleTemplates
 {
-    public static SceneObject Build(Engine engine, string name, int type, CircleDesign.Hazard[] hazards)
+    public static SceneObject Build(Engine engine, string name, CircleKind kind, CircleDesign.Hazard[] hazards)
     {
         SceneObject root = engine.CreateTemplate(name);
-        root.Tag = CircleKind.Numbered(type).Tag;
-        root.AddComponent<SpriteVisual>().Sprite = Looks.CircleNormal(type);
+        root.Tag = kind.Tag;
+        root.AddComponent<SpriteVisual>().Sprite = Looks.CircleNormal(kind);
         root.GetComponent<SpriteVisual>()!.SortingOrder = 10;
         root.AddComponent<rotate>();
 
-        float span = CircleDesign.RimSpan(type);
+        float span = kind.RimSpan;
         Rim(engine, root, "RimTop", 0f, span);
         Rim(engine, root, "RimBottom", 180f, span);
 
@@ -68,7 +68,7 @@ internal static class CircleTemplates
         for (int i = 0; i < set.Length; i++)
         {
             CircleDesign.Template t = CircleDesign.RandomTemplates[i];
-            set[i] = Build(engine, t.Name, t.Type, t.Hazards);
+            set[i] = Build(engine, t.Name, t.Kind, t.Hazards);
         }
         return set;
     }

@@ -194,7 +194,7 @@ internal sealed partial class GameSceneBuilder
 
     private static void StarryField(ParticleEffect p)
     {
-        Drift(p, 6f, 4.5f, 0.25f, 0.13f, Palette.Text.WithAlpha(0.8f), Palette.Type1Blue.WithAlpha(0f), 6f, -70);
+        Drift(p, 6f, 4.5f, 0.25f, 0.13f, Palette.Text.WithAlpha(0.8f), CircleKind.Numbered(1).BlueColour.WithAlpha(0f), 6f, -70);
         p.EndSizeFactor = 0.3f;
     }
 
@@ -232,7 +232,7 @@ internal sealed partial class GameSceneBuilder
 
     private static void Dust(ParticleEffect p)
     {
-        Drift(p, 3f, 7f, 0.35f, 0.09f, Palette.Type2.WithAlpha(0.35f), Palette.Type2.WithAlpha(0f), 5.5f, -60);
+        Drift(p, 3f, 7f, 0.35f, 0.09f, CircleKind.Numbered(2).Colour.WithAlpha(0.35f), CircleKind.Numbered(2).Colour.WithAlpha(0f), 5.5f, -60);
         p.Direction = 180f;
         p.Spread = 60f;
     }

@@ -5,6 +5,7 @@ using Vexlune.Platform.Audio;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
+using Vexlune.Play;
 using Vexlune.Tutorial;
 
 namespace Vexlune.Scenes;
@@ -218,7 +219,7 @@ internal sealed partial class GameSceneBuilder
         // The sparks fly out from behind the number; they are UI, so the scrim does not dim them.
         SceneObject burst = kit.Rect("Burst", end, UiKit.Centre, new Vector2(0, 75), Vector2.Zero);
         var sparks = new AnimationController[SparkCount];
-        Rgba[] colours = [Palette.Accent, Palette.Go, Palette.Type4, Palette.Type1Blue];
+        Rgba[] colours = [Palette.Accent, Palette.Go, CircleKind.Numbered(4).Colour, CircleKind.Numbered(1).BlueColour];
         for (int i = 0; i < SparkCount; i++)
         {
             float size = i % 3 == 0 ? 22f : 14f;

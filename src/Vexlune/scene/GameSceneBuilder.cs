@@ -126,17 +126,18 @@ internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl, b
     {
         SceneObject controller = engine.CreateObject("GameController");
         game = controller.AddComponent<Gamecontroller>();
+        controller.AddComponent<CourseOrigin>().player = ballObject;
         Sound(controller, SoundBank.Fire, 0.8f);
         Sound(controller, SoundBank.Hold, 0.6f);
         game.player = ballObject;
         game.Main_Circle = mainCircle;
-        game.Type_1_Circle = CircleTemplates.Build(engine, "Type_1_Circle", 1, []);
-        game.Type_2_Circle = CircleTemplates.Build(engine, "Type_2_Circle", 2, []);
+        game.Type_1_Circle = CircleTemplates.Build(engine, "Type_1_Circle", CircleKind.Numbered(1), []);
+        game.Type_2_Circle = CircleTemplates.Build(engine, "Type_2_Circle", CircleKind.Numbered(2), []);
         game.Circles_Array = CircleTemplates.BuildRandomSet(engine);
-        game.Blue_Circle_Type_1 = Looks.CircleBlue(1);
-        game.Blue_Circle_Type_2 = Looks.CircleBlue(2);
-        game.Blue_Circle_Type_3 = Looks.CircleBlue(3);
-        game.Blue_Circle_Type_4 = Looks.CircleBlue(4);
+        game.Blue_Circle_Type_1 = Looks.CircleBlue(CircleKind.Numbered(1));
+        game.Blue_Circle_Type_2 = Looks.CircleBlue(CircleKind.Numbered(2));
+        game.Blue_Circle_Type_3 = Looks.CircleBlue(CircleKind.Numbered(3));
+        game.Blue_Circle_Type_4 = Looks.CircleBlue(CircleKind.Numbered(4));
         game.Walls = [.. WallLayouts.BuildGroups(engine)];
         game.red_white_equidistance = WallLayouts.BuildEquidistance(engine);
         game.Batch_1 = backdrop.Batches[0];

@@ -1,40 +1,31 @@
 using System.Numerics;
 using Vexlune.Platform.Rendering;
+using Vexlune.Play;
 
 namespace Vexlune.Scenes;
 
 /// <summary>
 /// Every look of the field, built once from shapes and shared by all scene loads (a backend may bake each
-/// into a texture). Types differ by colour, by opening width and by the number of pips on the lower rim,
+/// into a texture). Circle kinds differ by colour, by opening width and by the number of pips on the lower rim,
 /// so they can be told apart without colour; hazards are jagged and walls are smooth for the same reason.
 /// </summary>
 internal static class Looks
 {
-    private static readonly Sprite[] Normal = new Sprite[5];
-    private static readonly Sprite[] Blue = new Sprite[5];
+    private static readonly Sprite[] Normal = new Sprite[CircleKind.All.Length];
+    private static readonly Sprite[] Blue = new Sprite[CircleKind.All.Length];
 
-    public static Sprite CircleNormal(int type) => Normal[type] ??= Ring($"circle-type{type}", type, TypeColour(type, blue: false));
+    /// <summary>A kind's ring as the templates wear it.</summary>
+    public static Sprite CircleNormal(CircleKind kind) => Normal[kind.Index] ??= Ring($"circle-type{kind.Number}", kind, kind.Colour);
 
-    public static Sprite CircleBlue(int type) => Blue[type] ??= Ring($"circle-type{type}-blue", type, TypeColour(type, blue: true));
+    /// <summary>A kind's ring on its blue turn.</summary>
+    public static Sprite CircleBlue(CircleKind kind) => Blue[kind.Index] ??= Ring($"circle-type{kind.Number}-blue", kind, kind.BlueColour);
 
-    public static Rgba TypeColour(int type, bool blue) => (type, blue) switch
-    {
-        (1, false) => Palette.Type1,
-        (2, false) => Palette.Type2,
-        (3, false) => Palette.Type3,
-        (4, false) => Palette.Type4,
-        (1, true) => Palette.Type1Blue,
-        (2, true) => Palette.Type2Blue,
-        (3, true) => Palette.Type3Blue,
-        _ => Palette.Type4Blue,
-    };
-
-    private static Sprite Ring(string name, int type, Rgba colour)
+    private static Sprite Ring(string name, CircleKind kind, Rgba colour)
     {
         float r = CircleDesign.RimRadius;
         float inner = r - CircleDesign.RimThickness / 2f;
         float outer = r + CircleDesign.RimThickness / 2f;
-        float span = CircleDesign.RimSpan(type);
+        float span = kind.RimSpan;
         var shapes = new List<Shape>
         {
             // A faint cool glass inside every ring (a warm tint over the night sky turns muddy grey).
@@ -47,10 +38,11 @@ internal static class Looks
         // Rounded ends where the rim meets an opening.
         foreach (float end in new[] { span / 2f, -span / 2f, 180f + span / 2f, 180f - span / 2f })
             shapes.Add(new DiscShape(colour, Geometry.Polar(r, end), CircleDesign.RimThickness / 2f));
-        // Type pips on the lower rim: one to four dots.
-        for (int i = 0; i < type; i++)
+        // The kind's pips on the lower rim: as many dots as its number.
+        int pips = kind.Number;
+        for (int i = 0; i < pips; i++)
         {
-            float at = 180f + (i - (type - 1) / 2f) * 11f;
+            float at = 180f + (i - (pips - 1) / 2f) * 11f;
             shapes.Add(new DiscShape(Palette.Night, Geometry.Polar(r, at), 0.075f));
         }
         return new Sprite(name, shapes);
@@ -230,9 +222,9 @@ internal static class Looks
     /// <summary>A soft glowing orb (the background's fading images).</summary>
     public static Sprite Orb => orb ??= new Sprite("orb",
     [
-        new DiscShape(Palette.Type2Blue.WithAlpha(0.025f), Vector2.Zero, 1.3f),
-        new DiscShape(Palette.Type2Blue.WithAlpha(0.04f), Vector2.Zero, 0.9f),
-        new DiscShape(Palette.Type1Blue.WithAlpha(0.07f), Vector2.Zero, 0.5f),
+        new DiscShape(CircleKind.Numbered(2).BlueColour.WithAlpha(0.025f), Vector2.Zero, 1.3f),
+        new DiscShape(CircleKind.Numbered(2).BlueColour.WithAlpha(0.04f), Vector2.Zero, 0.9f),
+        new DiscShape(CircleKind.Numbered(1).BlueColour.WithAlpha(0.07f), Vector2.Zero, 0.5f),
     ]);
 
     private static Sprite? shard;
@@ -241,7 +233,7 @@ internal static class Looks
     public static Sprite Shard => shard ??= new Sprite("shard",
     [
         new PolygonShape(Palette.Dusk.WithAlpha(0.9f), [new(0f, 0.9f), new(-0.35f, 0f), new(0f, -0.9f), new(0.35f, 0f)]),
-        new LineShape(Palette.Type4Blue.WithAlpha(0.5f), [new(0f, 0.9f), new(-0.35f, 0f), new(0f, -0.9f), new(0.35f, 0f)], 0.05f, Closed: true),
+        new LineShape(CircleKind.Numbered(4).BlueColour.WithAlpha(0.5f), [new(0f, 0.9f), new(-0.35f, 0f), new(0f, -0.9f), new(0.35f, 0f)], 0.05f, Closed: true),
     ]);
 
     private static Sprite? halo;

@@ -1,22 +1,18 @@
 using Vexlune.Platform.Rendering;
+using Vexlune.Play;
 
 namespace Vexlune.Scenes;
 
-/// <summary>The game's colours, in one place so every screen speaks the same visual language.</summary>
+/// <summary>
+/// The game's colours, in one place so every screen speaks the same visual language; the rings' colours
+/// are their kinds' (<see cref="CircleKind"/>), and the backdrop's and the screens' touches borrow them.
+/// </summary>
 internal static class Palette
 {
     public static readonly Rgba Night = Rgba.Hex("#0B1022");
     public static readonly Rgba NightLift = Rgba.Hex("#141C3A");
     public static readonly Rgba Dusk = Rgba.Hex("#1D2550");
 
-    public static readonly Rgba Type1 = Rgba.Hex("#3EE6A8");
-    public static readonly Rgba Type2 = Rgba.Hex("#FFC53D");
-    public static readonly Rgba Type3 = Rgba.Hex("#FF8A4C");
-    public static readonly Rgba Type4 = Rgba.Hex("#E45BC9");
-    public static readonly Rgba Type1Blue = Rgba.Hex("#7DD3FF");
-    public static readonly Rgba Type2Blue = Rgba.Hex("#52A8FF");
-    public static readonly Rgba Type3Blue = Rgba.Hex("#4A7DFF");
-    public static readonly Rgba Type4Blue = Rgba.Hex("#6E63FF");
     public static readonly Rgba MainRing = Rgba.Hex("#E9EEF9");
 
     public static readonly Rgba WhiteWall = Rgba.Hex("#F4F7FF");

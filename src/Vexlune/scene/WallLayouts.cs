@@ -17,6 +17,9 @@ internal static class WallLayouts
     public const float SideOffset = 3.7f;
     public const float Thickness = 0.3f;
 
+    /// <summary>Where the wall groups wait, far below the course, until the first catch sends them up.</summary>
+    public static readonly Vector2 Parked = new(0f, -1000f);
+
     /// <summary>White below, red above: the layout most groups share on a side.</summary>
     private static void MixedSide(Engine engine, SceneObject group, float x)
     {
@@ -41,10 +44,9 @@ internal static class WallLayouts
         RedSide(engine, right, -SideOffset);
         MixedSide(engine, right, SideOffset);
 
-        // Parked far below until the first catch sends them up the course.
         SceneObject[] groups = [both, left, right];
         foreach (SceneObject g in groups)
-            g.Position = new Vector2(0f, -1000f);
+            g.Position = Parked;
         return groups;
     }
 

@@ -5,10 +5,16 @@ namespace Vexlune.Desktop.Tests.Support;
 /// <summary>
 /// Runs the built game in a child process. Windowed runs use the session's display when there is one,
 /// else a virtual screen through xvfb-run; with neither, the test is skipped with that reason.
+/// A run is waited for as long as it keeps working: it is given up as stuck only once the game and what
+/// it started (the virtual screen included) have used no processor time and written nothing for
+/// <see cref="StallSeconds"/>, however slowly a loaded machine plays it.
 /// </summary>
 internal static class GameProcess
 {
     public const string VirtualScreen = "-screen 0 1280x1024x24";
+
+    /// <summary>How long a run may do nothing at all before it counts as stuck.</summary>
+    public const int StallSeconds = 60;
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "vexlune.dll");
 
@@ -54,7 +60,14 @@ internal static class GameProcess
         return (run, File.Exists(heard) ? File.ReadAllBytes(heard) : []);
     }
 
-    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        using RunningGame run = Start(args, windowed, environment);
+        return run.WaitForExit();
+    }
+
+    /// <summary>Starts the game and leaves it running: for a test that ends it once the game has done what it watches for.</summary>
+    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -79,7 +92,7 @@ internal static class GameProcess
         foreach (string a in args)
             start.ArgumentList.Add(a);
         ExternalTool.SetEnvironment(start, environment);
-        return Execute(start, timeoutSeconds);
+        return new RunningGame(start);
     }
 
     /// <summary>Why a run driven by real key presses (xdotool on a virtual screen of its own) cannot happen here, or null.</summary>
@@ -96,7 +109,7 @@ internal static class GameProcess
     /// Runs a bash script on a virtual screen of its own, never the session's, so the keys it sends reach
     /// no one else's windows. The script gets the game's path first, then <paramref name="args"/>.
     /// </summary>
-    public static Result RunScriptOnOwnScreen(string script, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 180)
+    public static Result RunScriptOnOwnScreen(string script, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var start = new ProcessStartInfo
         {
@@ -110,24 +123,7 @@ internal static class GameProcess
         foreach (string a in args)
             start.ArgumentList.Add(a);
         ExternalTool.SetEnvironment(start, environment);
-        return Execute(start, timeoutSeconds);
-    }
-
-    private static Result Execute(ProcessStartInfo start, int timeoutSeconds)
-    {
-        using var process = Process.Start(start)!;
-        var output = new System.Text.StringBuilder();
-        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(timeoutSeconds * 1000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s:\n{output}");
-        }
-        process.WaitForExit();
-        lock (output)
-            return new Result(process.ExitCode, output.ToString());
+        using var run = new RunningGame(start);
+        return run.WaitForExit();
     }
 }

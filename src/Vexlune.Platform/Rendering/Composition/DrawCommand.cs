@@ -28,8 +28,7 @@ public struct DrawCommand
     public float OutlineWidth;
     public Rgba OutlineColor;
 
-    /// <summary>0 for the field (and world canvases), 1 for screen canvases, drawn over it.</summary>
-    public int Layer;
+    public DrawLayer Layer;
 
     /// <summary>Sorting order in the field, canvas sort order on screen.</summary>
     public int Order;

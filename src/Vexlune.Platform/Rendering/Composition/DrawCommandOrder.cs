@@ -8,7 +8,7 @@ public sealed class DrawCommandOrder : IComparer<DrawCommand>
     public int Compare(DrawCommand x, DrawCommand y)
     {
         if (x.Layer != y.Layer)
-            return x.Layer.CompareTo(y.Layer);
+            return x.Layer < y.Layer ? -1 : 1;
         if (x.Order != y.Order)
             return x.Order.CompareTo(y.Order);
         return x.Sequence.CompareTo(y.Sequence);

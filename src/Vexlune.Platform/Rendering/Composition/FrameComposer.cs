@@ -89,7 +89,7 @@ public sealed class FrameComposer
             Background = camera.Background;
             for (int i = 0; i < all.Length; i++)
             {
-                if (all[i].Layer == 0)
+                if (all[i].Layer == DrawLayer.Field)
                     all[i].Transform *= WorldToCanvas;
             }
         }
@@ -115,7 +115,7 @@ public sealed class FrameComposer
         int kept = start;
         for (int i = start; i < commands.Count; i++)
         {
-            if (commands[i].Layer != 0)
+            if (commands[i].Layer != DrawLayer.Field)
                 commands[kept++] = commands[i];
         }
         commands.RemoveRange(kept, commands.Count - kept);
@@ -130,7 +130,7 @@ public sealed class FrameComposer
             Visit(roots[i], root);
     }
 
-    private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == 0;
+    private static readonly Predicate<DrawCommand> FieldCommand = static c => c.Layer == DrawLayer.Field;
 
     private static readonly Comparison<DrawCommand> InDrawingOrder = DrawCommandOrder.Instance.Compare;
 
@@ -188,7 +188,7 @@ public sealed class FrameComposer
                             Transform = ctx.World,
                             Color = sprite.Color * tint,
                             Sprite = sprite.Sprite,
-                            Layer = 0,
+                            Layer = DrawLayer.Field,
                             Order = ctx.Canvas is { } wc ? wc.SortOrder : sprite.SortingOrder,
                         });
                         ctx.InheritedOrder = sprite.SortingOrder;
@@ -201,7 +201,7 @@ public sealed class FrameComposer
                         Transform = Matrix3x2.Identity,
                         Color = tint,
                         Particles = particles,
-                        Layer = 0,
+                        Layer = DrawLayer.Field,
                         Order = particles.SortingOrder,
                     });
                     break;
@@ -287,7 +287,7 @@ public sealed class FrameComposer
                 Transform = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(min + size / 2) * ctx.UiMotion * canvasToTarget,
                 Color = image.Color * tint,
                 Sprite = image.Sprite,
-                Layer = 1,
+                Layer = DrawLayer.Screen,
                 Order = order,
             });
             return;
@@ -301,7 +301,7 @@ public sealed class FrameComposer
             CornerRadius = image.CornerRadius,
             OutlineWidth = image.OutlineWidth,
             OutlineColor = image.OutlineColor * tint,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = order,
         });
     }
@@ -315,7 +315,7 @@ public sealed class FrameComposer
             Transform = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(point) * ctx.UiMotion * canvasToTarget,
             Color = sprite.Color * tint,
             Sprite = sprite.Sprite,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = ctx.Canvas!.SortOrder,
         });
     }
@@ -346,7 +346,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 1,
+            Layer = DrawLayer.Screen,
             Order = ctx.Canvas!.SortOrder,
         });
     }
@@ -368,7 +368,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = ctx.InheritedOrder,
         });
     }
@@ -385,7 +385,7 @@ public sealed class FrameComposer
                 Color = label.Color * tint,
                 Tint = tint,
                 Text = free,
-                Layer = 0,
+                Layer = DrawLayer.Field,
                 Order = order,
             });
             return;
@@ -400,7 +400,7 @@ public sealed class FrameComposer
             Color = label.Color * tint,
             Tint = tint,
             Text = layout,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = order,
         });
     }
@@ -416,7 +416,7 @@ public sealed class FrameComposer
                 Transform = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation((new Vector2(0.5f) - rect.Pivot) * size) * ctx.World,
                 Color = image.Color * tint,
                 Sprite = image.Sprite,
-                Layer = 0,
+                Layer = DrawLayer.Field,
                 Order = order,
             });
             return;
@@ -431,7 +431,7 @@ public sealed class FrameComposer
             CornerRadius = image.CornerRadius,
             OutlineWidth = image.OutlineWidth,
             OutlineColor = image.OutlineColor * tint,
-            Layer = 0,
+            Layer = DrawLayer.Field,
             Order = order,
         });
     }
