@@ -30,6 +30,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly MouseEdgeHook? edgeHook;
+    private WindowVisibility? visibility;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
     private readonly GameLog early = new(console: null, keepInMemory: true);
     private readonly Engine? given;
@@ -192,7 +193,10 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (opening != ExitCodes.Clean || windowOpen)
             return opening < 0 ? ExitCodes.NoDisplay : opening;
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // The window opens hidden and shows with its first frame, at its size and place: shown at once it
+        // would show whatever the system gives an undrawn window until frame one, then that frame at the
+        // opening size before the remembered size took.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (!options.Uncapped)
             flags |= ConfigFlags.VSyncHint;
         // macOS gives a retina framebuffer only when asked; elsewhere the window already works in
@@ -222,6 +226,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         WindowIcon.Apply(options.Icons);
+        visibility = WindowVisibility.TryCreate();
         return ExitCodes.Clean;
     }
 
@@ -244,7 +249,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             DisplayLoss.Update(engine.Log, SaveBeforeDisplayLoss);
             // A size asked for on the command line is a one-off: the remembered placement is neither used nor saved.
             if (options.WindowSize is null)
+            {
                 windowMemory = WindowMemory.Restore(engine, FitToMonitor);
+                sizeAsked ??= windowMemory.SizeAsked;
+                AwaitSize();
+            }
             StartTimeline.Mark("window placed");
             if (edgeHook?.Install() == true)
                 engine.Log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
@@ -280,9 +289,39 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             height = (int)MathF.Round(width * engine.CanvasSize.Y / engine.CanvasSize.X);
         }
         Raylib.SetWindowSize(width, height);
+        sizeAsked = (width, height);
         Vector2 origin = Raylib.GetMonitorPosition(monitor);
         Raylib.SetWindowPosition((int)origin.X + (mw - width) / 2, (int)origin.Y + Math.Max(0, (mh - height) / 2));
     }
+
+    private (int Width, int Height)? sizeAsked;
+
+    /// <summary>How long frame one waits, at most, for the window system to confirm the size the window was given.</summary>
+    private const double SizeWaitSeconds = 0.25;
+
+    /// <summary>
+    /// The size given to the still hidden window reaches raylib only as the window system confirms it;
+    /// frame one waits for that (a few milliseconds), so it is drawn at the size the window shows with.
+    /// </summary>
+    private void AwaitSize()
+    {
+        if (sizeAsked is not { } size)
+            return;
+        // raylib takes the window's own size at once; the pixels drawn into follow with the window system's word.
+        double until = Raylib.GetTime() + SizeWaitSeconds;
+        while (!Near(Raylib.GetRenderWidth(), size.Width) || !Near(Raylib.GetRenderHeight(), size.Height))
+        {
+            if (Raylib.GetTime() >= until)
+            {
+                engine.Log.Info($"the window system kept the window at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()} pixels instead of {size.Width} x {size.Height}; it opens so");
+                return;
+            }
+            Raylib.WaitTime(0.002);
+            Raylib.PollInputEvents();
+        }
+    }
+
+    private static bool Near(int pixels, int units) => MathF.Abs(pixels - units * PixelDensity()) < 1.5f;
 
     private void CreateCanvas()
     {
@@ -311,7 +350,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         }
     }
 
-    public bool Hidden => Raylib.IsWindowMinimized();
+    /// <summary>Minimised, or out of sight without being called so (a workspace left behind, where the window manager unmaps it).</summary>
+    public bool Hidden => Raylib.IsWindowMinimized() || visibility is { Shown: false };
 
     public void WaitWhileHidden()
     {
@@ -497,9 +537,25 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             StartTimeline.Mark("frame one painted");
         PrepareAhead();
 
+        if (!revealed)
+            Reveal();
         Raylib.BeginDrawing();
         Present(box);
         Raylib.EndDrawing();
+    }
+
+    private bool revealed;
+
+    /// <summary>
+    /// Shows the window, with its first frame painted and about to go up: the buffer swap that follows at
+    /// once puts that frame into it.
+    /// </summary>
+    private void Reveal()
+    {
+        revealed = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        StartTimeline.Mark("window shown");
+        log.Info($"window shown with its first frame, drawn at {Raylib.GetRenderWidth()} x {Raylib.GetRenderHeight()}");
     }
 
     /// <summary>The advert card's layer, brought up to the network's current card; null while nothing covers the game.</summary>

@@ -19,6 +19,9 @@ internal sealed class WindowMemory
 
     private WindowMemory(WindowPlacementStore store) => this.store = store;
 
+    /// <summary>The windowed size the window was given from the saved place; null when it was placed by default or fills its screen.</summary>
+    public (int Width, int Height)? SizeAsked { get; private set; }
+
     /// <summary>
     /// Puts the newly opened window where it was last time, or, with nothing saved, calls
     /// <paramref name="placeByDefault"/>. A saved place on no monitor now opens centred.
@@ -47,7 +50,7 @@ internal sealed class WindowMemory
         if (place.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
         store.Opened(place, Raylib.GetTime());
-        return new WindowMemory(store);
+        return new WindowMemory(store) { SizeAsked = place.Fullscreen ? null : (place.Width, place.Height) };
     }
 
     /// <summary>Called once a pass the window is shown; looks at the window now and then.</summary>

@@ -30,16 +30,16 @@ public class NativeFilesTests
     }
 
     [Fact]
-    public void The_shipped_linux_raylib_names_the_functions_the_mouse_hook_needs()
+    public void The_shipped_linux_raylib_names_the_functions_the_mouse_hook_and_the_visibility_query_need()
     {
         string library = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
         Assert.SkipUnless(File.Exists(library), "the Linux raylib library is not in the output");
-        Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction");
-        Assert.Equal(["InitWindow", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
+        Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction");
+        Assert.Equal(["InitWindow", "glfwGetWindowAttrib", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
         Assert.Empty(ElfSymbols.FindFunctions(File.ReadAllBytes(FontPath("OFL.txt")), "InitWindow"));
         // Read from the file piece by piece, as the hook does, the same offsets come out.
-        Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "NoSuchFunction"));
+        Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction"));
         Assert.Empty(ElfSymbols.FindFunctionsInFile(FontPath("OFL.txt"), "InitWindow"));
     }
 

@@ -106,29 +106,43 @@ public partial class RunEndTests
         Assert.SkipWhen(xvfb.Length == 0, "no Xvfb: a display cannot be taken away here");
         using var data = new TempFolder();
         GameProcess.WriteReturningPlayer(data.Path);
-        using Process server = OwnScreen(xvfb, out string display);
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["ALSA_CONFIG_PATH"] = GameProcess.SilentAudioConfig(data.Path) };
-        using RunningGame game = GameProcess.Start(["--autoplay", "--seed", "3", "--mute", "--data-dir", data.Path], windowed: false, env);
-        game.WaitFor("CIRCLECATCHER", times: 2);
-        server.Kill();
+        using Process server = OwnScreen(xvfb, out int number);
+        try
+        {
+            var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["ALSA_CONFIG_PATH"] = GameProcess.SilentAudioConfig(data.Path) };
+            using RunningGame game = GameProcess.Start(["--autoplay", "--seed", "3", "--mute", "--data-dir", data.Path], windowed: false, env);
+            game.WaitFor("CIRCLECATCHER", times: 2);
+            server.Kill();
+            server.WaitForExit();
 
-        GameProcess.Result run = game.WaitForExit();
-        Assert.True(run.ExitCode == ExitCodes.DisplayLost, run.Output);
-        (int best, _) = Saved(data);
-        Assert.True(best > 0, run.Output);
-        string log = File.ReadAllText(data.File("vexlune.log"));
-        Assert.Single(Regex.Matches(log, "ERROR the display went away"));
-        Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
+            GameProcess.Result run = game.WaitForExit();
+            Assert.True(run.ExitCode == ExitCodes.DisplayLost, run.Output);
+            (int best, _) = Saved(data);
+            Assert.True(best > 0, run.Output);
+            string log = File.ReadAllText(data.File("vexlune.log"));
+            Assert.Single(Regex.Matches(log, "ERROR the display went away"));
+            Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!server.HasExited)
+                server.Kill();
+            server.WaitForExit();
+            // A killed X server leaves its lock and socket behind; left there, every run would take one more
+            // display number from later runs on this machine.
+            File.Delete($"/tmp/.X{number}-lock");
+            File.Delete($"/tmp/.X11-unix/X{number}");
+        }
     }
 
     /// <summary>An X server of this test's own, on a display number nobody uses, so killing it takes no one else's windows.</summary>
-    private static Process OwnScreen(string xvfb, out string display)
+    private static Process OwnScreen(string xvfb, out int displayNumber)
     {
         // Far from the numbers xvfb-run -a picks (from 99 up), which other tests on this machine are using.
         int first = 400 + Environment.ProcessId % 400;
         for (int number = first; number < first + 50; number++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
+            if (DisplayTaken(number))
                 continue;
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in (string[])[$":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset"])
@@ -141,7 +155,7 @@ public partial class RunEndTests
                 Thread.Sleep(20);
             if (!server.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
             {
-                display = $":{number}";
+                displayNumber = number;
                 return server;
             }
             // Another server took the number meanwhile: the next one.
@@ -150,5 +164,36 @@ public partial class RunEndTests
             server.Dispose();
         }
         throw new InvalidOperationException($"Xvfb started on none of the displays :{first} to :{first + 49}");
+    }
+
+    /// <summary>
+    /// Whether a live X server holds the display. A lock whose server has died does not count: the X server
+    /// clears such a lock itself when it starts on that number.
+    /// </summary>
+    private static bool DisplayTaken(int number)
+    {
+        string lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+            return File.Exists($"/tmp/.X11-unix/X{number}");
+        string text;
+        try
+        {
+            text = File.ReadAllText(lockFile).Trim();
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        if (!int.TryParse(text, out int pid))
+            return true;
+        try
+        {
+            using Process holder = Process.GetProcessById(pid);
+            return !holder.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false; // no such process
+        }
     }
 }

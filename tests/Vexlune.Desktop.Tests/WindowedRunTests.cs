@@ -171,6 +171,19 @@ public class WindowedRunTests
         Assert.InRange(Value("X"), 0, 4999);
     }
 
+    [Fact]
+    public void The_window_shows_only_with_its_first_frame_and_that_frame_is_drawn_at_the_saved_size()
+    {
+        using var data = new TempFolder();
+        // A saved size other than the one the window opens at before it is placed.
+        File.WriteAllText(data.File("window.json"), "{\"X\": 60, \"Y\": 30, \"Width\": 500, \"Height\": 880, \"Fullscreen\": 0}");
+        GameProcess.Result run = RunWindowed(data, "--frames", "3", "--mute");
+        Assert.Contains("window shown with its first frame, drawn at 500 x 880", run.Output, StringComparison.Ordinal);
+        // Shown once frame one is painted, and only then.
+        string startUp = run.Output.Split('\n').Single(l => l.StartsWith("start-up, ms each step took:", StringComparison.Ordinal));
+        Assert.True(startUp.IndexOf("frame one painted", StringComparison.Ordinal) < startUp.IndexOf("window shown", StringComparison.Ordinal), startUp);
+    }
+
     /// <summary>
     /// Starts the game, waits for its first frame, and plays it with real key presses sent to its window by
     /// xdotool: the ring shown and moved on the menu, a run started with Space, the pause button rung and
@@ -259,7 +272,7 @@ public class WindowedRunTests
     {
         // The host's own lines, which say how this machine ran the frames (timings, the limiter taking over
         // from a vsync the driver ignores), not what the game did in them.
-        string[] hosting = ["Vexlune starting", "mouse presses", "font ", "replaying input", "the input script ended", "first frame shown", "vsync does not hold frames"];
+        string[] hosting = ["Vexlune starting", "mouse presses", "font ", "replaying input", "the input script ended", "first frame shown", "window shown with its first frame", "vsync does not hold frames"];
         return [.. output.Split('\n').Where(l => !hosting.Any(h => l.Contains(h, StringComparison.Ordinal)))];
     }
 

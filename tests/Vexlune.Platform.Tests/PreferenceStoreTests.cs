@@ -105,10 +105,10 @@ public sealed class PreferenceStoreTests : IDisposable
         { "cut inside a number", Utf8("{\"Tips\": 2, \"best\": 10"), "Tips=2" },
         { "invalid UTF-8 in a key", [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'], "" },
         { "a lone surrogate in a key", Utf8("{\"\\ud800\": 1, \"HighScore\": 3}"), "HighScore=3" },
+        { "a lone surrogate in a key before a nested value", Utf8("{\"\\ud800\": {\"x\": [1, {\"HighScore\": 9}]}, \"HighScore\": 3}"), "HighScore=3" },
         { "junk after the object", Utf8("{\"best\": 4} }"), "best=4" },
         { "a second object", Utf8("{\"best\": 4}{\"best\": 5}"), "best=4" },
         { "nested too deep", Utf8("{\"best\": 4, \"deep\": " + new string('[', 100) + new string(']', 100) + "}"), "best=4" },
-        { "too large", Utf8("{\"best\": 4, \"junk\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}"), "best=4" },
     };
 
     [Theory]
@@ -138,6 +138,15 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Single(Errors());
     }
 
+    [Fact]
+    public void A_file_past_the_cap_is_kept_aside_whole_with_one_line_and_the_values_before_the_cap_stay()
+    {
+        // Built here, not in the table above: a table's rows are copied around as the tests are found.
+        byte[] content = Utf8("{\"best\": 4, \"junk\": \"" + new string('x', PreferenceStore.MaxFileBytes) + "\"}");
+        A_damaged_file_is_kept_aside_whole_with_one_error_and_every_good_value_before_the_damage_stays("too large", content, "best=4");
+        Assert.Contains($"larger than {PreferenceStore.MaxFileBytes} bytes", Assert.Single(Errors()), StringComparison.Ordinal);
+    }
+
     private static Dictionary<string, int> Values(string pairs)
     {
         var values = new Dictionary<string, int>();
@@ -161,6 +170,52 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Equal($"{{\"damage\": {Damages - age}", File.ReadAllText(SetAside.Older(PrefsPath, age)));
         Assert.Equal(SetAside.Kept, Directory.GetFiles(folder, "*" + SetAside.Suffix + "*").Length);
         Assert.Equal(Damages, Errors().Count);
+    }
+
+    [Fact]
+    public void When_an_older_copy_cannot_move_on_the_damaged_file_takes_the_next_free_name_and_no_copy_is_overwritten()
+    {
+        File.WriteAllText(PrefsPath + SetAside.Suffix, "first");
+        // Something that cannot be renamed over stands where the first copy would move to.
+        string blocked = SetAside.Older(PrefsPath, 1);
+        Directory.CreateDirectory(blocked);
+        File.WriteAllText(Path.Combine(blocked, "inside"), "kept");
+        File.WriteAllText(PrefsPath, "{\"HighScore\": 40, \"cut");
+
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+
+        Assert.True(store.IsPersistent);
+        Assert.Equal(40, store.GetInt("HighScore"));
+        Assert.Equal("first", File.ReadAllText(PrefsPath + SetAside.Suffix));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(blocked, "inside")));
+        string aside = SetAside.Older(PrefsPath, 2);
+        Assert.Equal("{\"HighScore\": 40, \"cut", File.ReadAllText(aside));
+        Assert.Contains($"kept aside as {aside}", Assert.Single(Errors()), StringComparison.Ordinal);
+        Assert.Equal(40, PreferenceStore.Open(folder, log).GetInt("HighScore"));
+    }
+
+    [Theory]
+    [InlineData("a trailing comma")]
+    [InlineData("4 MB of padding")]
+    [InlineData("10,000 keys")]
+    public void A_sound_file_a_hand_edit_or_a_tool_left_is_read_whole_without_a_line(string kind)
+    {
+        const int Keys = 10_000;
+        string text = kind switch
+        {
+            "a trailing comma" => "{\n  \"HighScore\": 1040,\n  \"Sound\": 1,\n}\n",
+            "4 MB of padding" => "{" + new string(' ', 4 << 20) + "\"HighScore\": 1040, \"Sound\": 1" + new string('\n', 1 << 20) + "}",
+            _ => "{" + string.Concat(Enumerable.Range(0, Keys).Select(i => $"\"key{i}\": {i}, ")) + "\"HighScore\": 1040, \"Sound\": 1}",
+        };
+        File.WriteAllText(PrefsPath, text);
+
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+
+        Assert.Equal(1040, store.GetInt("HighScore"));
+        Assert.Equal(1, store.GetInt("Sound"));
+        Assert.Equal(kind == "10,000 keys" ? Keys + 2 : 2, store.Snapshot().Count);
+        Assert.Empty(log.Messages);
+        Assert.Empty(Directory.GetFiles(folder, "*" + SetAside.Suffix + "*"));
     }
 
     [Fact]

@@ -149,6 +149,17 @@ internal sealed class GameRig : IDisposable
         Assert.True(Until(() => Game.canAccess, 5), "the camera rise did not finish");
     }
 
+    /// <summary>Waits out the grace after a start or a revive, then a deliberate shot: a hold of a few frames and its release.</summary>
+    public void ShootAfterTheGrace()
+    {
+        Assert.True(Until(() => !Game.InGrace, 1), "the grace did not end");
+        Press();
+        Frames(6);
+        Assert.True(Game.holding);
+        Release();
+        Host.Step();
+    }
+
     /// <summary>Takes the ball out of its circle and sets it moving from <paramref name="at"/>.</summary>
     public void Free(Vector2 at, Vector2 velocity)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Vexlune.Platform.Input;
-using Vexlune.Platform.Scene;
 
 namespace Vexlune.Tests;
 
@@ -59,17 +58,11 @@ public class GraceTests
 
         Assert.True(rig.Game.gameRunning);
         Assert.False(rig.Ball.gameOver);
-        SceneObject rest = rig.BallObject.Parent!;
-        Assert.NotNull(rest);
+        Assert.NotNull(rig.BallObject.Parent);
         Assert.Equal(shots, rig.Logged("FORC"));
         Assert.False(rig.Game.holding);
 
-        Assert.True(rig.Until(() => !rig.Game.InGrace, 1));
-        rig.Press();
-        rig.Frames(6);
-        Assert.True(rig.Game.holding);
-        rig.Release();
-        rig.Host.Step();
+        rig.ShootAfterTheGrace();
         Assert.Equal(shots + 1, rig.Logged("FORC"));
     }
 

@@ -48,12 +48,7 @@ public class PlayAgainTests
         Assert.Equal(shots, rig.Logged("FORC"));
 
         // A deliberate hold and release once the grace is over fires at once, while the camera is still rising.
-        Assert.True(rig.Until(() => !rig.Game.InGrace, 1));
-        rig.Press();
-        rig.Frames(6);
-        Assert.True(rig.Game.holding);
-        rig.Release();
-        rig.Host.Step();
+        rig.ShootAfterTheGrace();
         Assert.False(rig.Game.canAccess);
         Assert.Equal(shots + 1, rig.Logged("FORC"));
         Assert.Null(rig.BallObject.Parent);

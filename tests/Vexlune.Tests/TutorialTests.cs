@@ -94,6 +94,17 @@ public class TutorialTests
         Assert.Equal(prompts, lesson.ReleaseTouch);
     }
 
+    /// <summary>A hold of a few frames with the second circle held still at the given angle, then the release.</summary>
+    private static void HoldAndRelease(GameRig rig, TutorialController lesson, float secondCircleAt)
+    {
+        lesson.SecondCircle.GetComponent<Vexlune.Play.rotate>()!.Enabled = false;
+        lesson.SecondCircle.Rotation = secondCircleAt;
+        rig.Press();
+        rig.Frames(3);
+        rig.Release();
+        rig.Frames(3);
+    }
+
     [Fact]
     public void A_release_before_the_second_window_fires_nothing_and_the_player_can_hold_again()
     {
@@ -102,12 +113,7 @@ public class TutorialTests
         rig.Tap();
         TutorialController lesson = Lesson(rig);
         Assert.True(rig.Until(() => rig.Engine.Clock.TimeScale == 0f, 5));
-        lesson.SecondCircle.GetComponent<Vexlune.Play.rotate>()!.Enabled = false;
-        lesson.SecondCircle.Rotation = 60f;
-        rig.Press();
-        rig.Frames(3);
-        rig.Release();
-        rig.Frames(3);
+        HoldAndRelease(rig, lesson, secondCircleAt: 60f);
         Assert.Equal(0, rig.Logged("FIRED!"));
         Assert.NotNull(rig.BallObject.Parent);
         Assert.Equal(1f, rig.Engine.Clock.TimeScale); // the first window no longer freezes
@@ -186,12 +192,7 @@ public class TutorialTests
             Assert.True(rig.Until(() => rig.Engine.Clock.TimeScale == 0f, 5));
         if (moment == 2)
         {
-            lesson.SecondCircle.GetComponent<Vexlune.Play.rotate>()!.Enabled = false;
-            lesson.SecondCircle.Rotation = 80f;
-            rig.Press();
-            rig.Frames(2);
-            rig.Release();
-            rig.Frames(2);
+            HoldAndRelease(rig, lesson, secondCircleAt: 80f);
             Assert.Equal(1, rig.Logged("FIRED!"));
         }
 

@@ -76,29 +76,10 @@ public sealed unsafe class MouseEdgeHook : IDisposable
     /// <summary>Finds the callback setter inside the loaded raylib library from its file's symbol table.</summary>
     private static bool Resolve()
     {
-        string? path = LoadedLibraryPath("libraylib.so");
-        if (path is null)
+        if (GlfwSymbols.Resolve("glfwSetMouseButtonCallback") is not [nint setter])
             return false;
-        Dictionary<string, ulong> symbols = ElfSymbols.FindFunctionsInFile(path, "InitWindow", "glfwSetMouseButtonCallback");
-        if (!symbols.TryGetValue("InitWindow", out ulong initAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong setAt))
-            return false;
-        nint library = NativeLibrary.Load(path);
-        nint init = NativeLibrary.GetExport(library, "InitWindow");
-        // The exported function anchors the file's offsets to where the library sits in memory.
-        nint loadBase = init - (nint)initAt;
-        setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)(loadBase + (nint)setAt);
+        setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
         return true;
-    }
-
-    private static string? LoadedLibraryPath(string fileName)
-    {
-        foreach (string line in File.ReadLines("/proc/self/maps"))
-        {
-            int slash = line.IndexOf('/', StringComparison.Ordinal);
-            if (slash >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal))
-                return line[slash..];
-        }
-        return null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -75,13 +75,25 @@ public static class AtomicFile
         return target?.FullName ?? full;
     }
 
-    /// <summary>Creates a folder (and any missing above it) that only its owner can enter.</summary>
+    /// <summary>
+    /// Creates a folder that only its owner can enter, and so each missing folder above it (as the XDG rules
+    /// ask of ~/.config, ~/.local/state and ~/.cache): .NET gives the bits to the last folder only.
+    /// </summary>
     internal static void CreateFolder(string folder)
     {
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(folder);
-        else
-            Directory.CreateDirectory(folder, OwnerOnlyFolder);
+            return;
+        }
+        string full = Path.GetFullPath(folder);
+        if (Directory.Exists(full))
+            return;
+        var missing = new Stack<string>();
+        for (string? f = full; f is not null && !Directory.Exists(f); f = Path.GetDirectoryName(f))
+            missing.Push(f);
+        while (missing.Count > 0)
+            Directory.CreateDirectory(missing.Pop(), OwnerOnlyFolder);
     }
 
     /// <summary>Creates a new file beside <paramref name="path"/> under an unguessable name, never through an existing name.</summary>
@@ -136,13 +148,15 @@ public static class AtomicFile
 
     /// <summary>
     /// Removes temporary files of saves of <paramref name="path"/> that never finished (the process died
-    /// between write and rename), in its folder and, for a link, beside the file it leads to. Files of an
-    /// instance of the game that is still running are left alone.
+    /// between write and rename), in its folder and, for a link that saves follow, beside the file it leads
+    /// to. Files of an instance of the game that is still running are left alone.
     /// </summary>
-    internal static void RemoveStaleTemporaries(string path)
+    internal static void RemoveStaleTemporaries(string path, bool followLink = false)
     {
         string full = Path.GetFullPath(path);
         RemoveStaleTemporariesOf(full);
+        if (!followLink)
+            return;
         string target;
         try
         {

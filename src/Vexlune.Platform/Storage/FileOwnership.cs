@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Vexlune.Platform.Storage;
 
@@ -11,6 +12,7 @@ internal static partial class FileOwnership
 {
     private const int CurrentFolder = -100; // AT_FDCWD
     private const int DoNotFollow = 0x100; // AT_SYMLINK_NOFOLLOW
+    private const int EmptyPath = 0x1000; // AT_EMPTY_PATH: the file open as the first argument
     private const uint BasicFacts = 0x7ff; // STATX_BASIC_STATS
     private const int AnswerBytes = 256;
     private const int Interrupted = 4;
@@ -28,7 +30,26 @@ internal static partial class FileOwnership
     /// What is at <paramref name="path"/> (the link itself when <paramref name="followLink"/> is false); false
     /// when nothing is there or the platform cannot tell. Throws <see cref="IOException"/> when it cannot be looked at.
     /// </summary>
-    public static unsafe bool TryGet(string path, bool followLink, out NameFacts facts)
+    public static bool TryGet(string path, bool followLink, out NameFacts facts) =>
+        TryAsk(CurrentFolder, path, followLink ? 0 : DoNotFollow, out facts);
+
+    /// <summary>What the open file <paramref name="file"/> is; false when the platform cannot tell.</summary>
+    public static bool TryGet(SafeFileHandle file, out NameFacts facts)
+    {
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            return TryAsk((int)file.DangerousGetHandle(), "", EmptyPath, out facts);
+        }
+        finally
+        {
+            if (added)
+                file.DangerousRelease();
+        }
+    }
+
+    private static unsafe bool TryAsk(int folder, string path, int flags, out NameFacts facts)
     {
         facts = default;
         if (unavailable)
@@ -39,7 +60,7 @@ internal static partial class FileOwnership
             int result;
             try
             {
-                result = Statx(CurrentFolder, path, followLink ? 0 : DoNotFollow, BasicFacts, answer);
+                result = Statx(folder, path, flags, BasicFacts, answer);
             }
             catch (EntryPointNotFoundException)
             {

@@ -114,7 +114,6 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(log);
         var store = InMemory(log);
         store.Load(Path.Combine(Path.GetFullPath(folder), FileName), canWrite: false);
-        store.file = null;
         return store;
     }
 

@@ -32,7 +32,7 @@ public static class SmallFile
         }
         using (stream)
         {
-            if (!stream.CanSeek)
+            if (!IsRegular(stream))
                 throw new IOException("it is not a regular file");
             // One byte past the limit tells a file of exactly the limit from a longer one.
             var buffer = new byte[(int)Math.Min(maxBytes + 1L, Math.Max(stream.Length, 0) + 1)];
@@ -53,6 +53,17 @@ public static class SmallFile
             tooLarge = filled > maxBytes;
             return buffer[..Math.Min(filled, maxBytes)];
         }
+    }
+
+    /// <summary>
+    /// Whether an opened file is a regular file, not a pipe, a device or a folder: asked of the kernel where it
+    /// can tell, else judged by whether the file can seek (a pipe and most devices cannot).
+    /// </summary>
+    internal static bool IsRegular(Stream stream)
+    {
+        if (stream is FileStream file && FileOwnership.TryGet(file.SafeFileHandle, out NameFacts facts))
+            return facts.Kind == FileKind.Regular;
+        return stream.CanSeek;
     }
 
     /// <summary>Whether <paramref name="error"/> from <see cref="Read(string, int, bool, out bool)"/> says the name is a link.</summary>

@@ -48,7 +48,7 @@ public sealed class SmallFileStore
         this.followsPlayersLink = followsPlayersLink;
         MaxBytes = maxBytes;
         if (writable)
-            AtomicFile.RemoveStaleTemporaries(FilePath);
+            AtomicFile.RemoveStaleTemporaries(FilePath, followsPlayersLink && FileTrust.MayFollowLink(FilePath));
     }
 
     public string FilePath { get; }

@@ -122,8 +122,8 @@ public sealed class SpriteDiskCache
         try
         {
             using Stream file = SmallFile.Open(path, followLink: false);
-            // A pipe or a device cannot seek; a folder cannot be read. Only a regular file is an entry.
-            if (!file.CanSeek)
+            // Only a regular file is an entry: never a pipe, a device or a folder.
+            if (!SmallFile.IsRegular(file))
                 return null;
             long length = file.Length;
             int headLength = FixedHead + key.Length + Layout;
