@@ -3,7 +3,8 @@
 # files in docs/shots/ with a fixed seed and frame time, so every run draws the same pictures.
 # Needs the .NET SDK, xvfb-run (package xvfb, with xauth) and Mesa's GL drivers.
 #   docs/shots/play.input  was recorded from `vexlune --headless --autoplay --seed 3 --record ...`
-#   docs/shots/miss.input, give-up.input, miss-wall.input, new-best.input and focus.input are written by hand.
+#   docs/shots/miss.input, give-up.input, miss-wall.input, new-best.input, focus.input, assists.input,
+#   your-play.input and watch-best.input are written by hand; your-play.record is the record it shows.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -21,6 +22,7 @@ shot() {
     local data="$work/$name"
     mkdir -p "$data"
     printf '%s\n' "$prefs" > "$data/prefs.json"
+    [[ -f "docs/shots/$name.record" ]] && cp "docs/shots/$name.record" "$data/play-record.txt"
     xvfb-run -a -s "-screen 0 1280x1024x24" \
         dotnet src/Vexlune/bin/Release/net10.0/vexlune.dll \
         --frames "$frames" --frame-time 0.016666666666666666 --window-size 540x960 --mute \
@@ -38,4 +40,7 @@ shot miss-wall 200 "$returning" --seed 4 --input docs/shots/miss-wall.input
 shot end-menu 620 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/give-up.input
 shot new-best 726 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/new-best.input
 shot focus 260 "$returning" --seed 3 --input docs/shots/focus.input
+shot assists 100 "$returning" --seed 3 --input docs/shots/assists.input
+shot your-play 90 "$returning" --seed 3 --input docs/shots/your-play.input
+shot watch-best 1000 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/watch-best.input
 cp docs/catch.png docs/screenshot.png

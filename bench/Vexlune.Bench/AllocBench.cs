@@ -1,3 +1,4 @@
+using System.Runtime;
 using Vexlune.Platform.Physics;
 
 namespace Vexlune.Bench;
@@ -65,11 +66,15 @@ internal static class AllocBench
     /// <summary>
     /// An hour of play at 60 frames a second after the window above: the bytes of the engine and game (all but
     /// the autoplayer's and the library's step, told apart) in frames without a catch or a death, the most a frame with a catch took, and every
-    /// collection with the longest pause one frame held.
+    /// collection with the longest pause one frame held; last, what a young collection then costs.
     /// </summary>
     private static void AnHour(HeadlessGame game, TextWriter output)
     {
         const int Frames = 60 * 60 * 60;
+        // The window compacts the heap once when start-up's sprites are in (SpriteTextureCache.CompactOnce):
+        // what start-up left then lies in the oldest generation, and play's collections never walk it again.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         TimeSpan pause0 = GC.GetTotalPauseDuration(), longest = TimeSpan.Zero;
         PhysicsCounters c = game.Engine.Physics.Counters;
@@ -117,6 +122,10 @@ internal static class AllocBench
         Table.Row(output, "  quiet frames", $"{quietBytes} B allocated by the engine and game in {quietFrames} frames away from a catch or a death; inside Aether's step {quietAether} B in {quietAetherFrames} such frames");
         Table.Row(output, "  around a catch", $"at most {mostAtCatch} B in a frame (the frame before or of the catch seen)");
         Table.Row(output, "  collections", $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}; paused {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:F2} ms in all, at most {longest.TotalMilliseconds:F2} ms in one frame");
+        // What the collection play would meet in the end costs: the youngest generation, collected now.
+        TimeSpan beforeYoung = GC.GetTotalPauseDuration();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        Table.Row(output, "  a young collection", $"{(GC.GetTotalPauseDuration() - beforeYoung).TotalMilliseconds:F2} ms, forced at the end of the hour");
     }
 
     /// <summary>

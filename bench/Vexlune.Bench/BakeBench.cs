@@ -8,8 +8,8 @@ namespace Vexlune.Bench;
 
 /// <summary>
 /// Baking the game's sprites as a window does at start-up: the first frame's sprites and every sprite of
-/// the scenes, at the densities the window bakes them at, with the rasteriser as it was (kept beside the
-/// tests) against the one in use, one at a time and all at once. Every measurement is a process of its
+/// the scenes, at the densities the window bakes them at: one at a time (the baseline), all at once, and all
+/// at once after a warm-up on a worker. Every measurement is a process of its
 /// own, so its first bake is truly cold (the rasteriser compiled on the spot, as at start-up); the kinds
 /// take turns within each round so that the machine's load falls on all of them alike.
 /// </summary>
@@ -18,11 +18,11 @@ internal static class BakeBench
     private const int WarmRepeats = 5;
 
     /// <summary>
-    /// How a child bakes: the old rasteriser one sprite after another (as start-up did), the new one the
-    /// same way, the new one all at once, and that again after <see cref="SpriteRasterizer.WarmUp"/> ran
-    /// on a worker while the scenes were built (as a host can run it while its window opens).
+    /// How a child bakes: one sprite after another, all at once, and that again after
+    /// <see cref="SpriteRasterizer.WarmUp"/> ran on a worker while the scenes were built (as a host can run
+    /// it while its window opens). The first is the baseline the others are measured against.
     /// </summary>
-    private static readonly string[] Kinds = ["before", "one-by-one", "all-at-once", "warmed-up"];
+    private static readonly string[] Kinds = ["one-by-one", "all-at-once", "warmed-up"];
 
     private static readonly string[] Sets = ["first-frame", "all"];
 
@@ -48,15 +48,15 @@ internal static class BakeBench
             Sample first = results[(set, Kinds[0])][0];
             output.WriteLine();
             output.WriteLine($"{set}: {first.Sprites} sprites, {first.Pixels / 1e6:F2} M pixels");
-            List<Sample> before = results[(set, Kinds[0])];
+            List<Sample> baseline = results[(set, Kinds[0])];
             foreach (string kind in Kinds)
             {
                 List<Sample> s = results[(set, kind)];
                 output.WriteLine($"  {kind}");
-                Table.Row(output, "cold (first call)", Spread(s, x => x.ColdMs, "ms") + Ratio(s, before, x => x.ColdMs));
-                Table.Row(output, "cold CPU", Spread(s, x => x.ColdCpuMs, "ms") + Ratio(s, before, x => x.ColdCpuMs));
+                Table.Row(output, "cold (first call)", Spread(s, x => x.ColdMs, "ms") + Ratio(s, baseline, x => x.ColdMs));
+                Table.Row(output, "cold CPU", Spread(s, x => x.ColdCpuMs, "ms") + Ratio(s, baseline, x => x.ColdCpuMs));
                 Table.Row(output, "cold: compiling", Spread(s, x => x.JitMs, "ms") + $" ({Spread(s, x => x.JitMethods, "methods", "F0")})");
-                Table.Row(output, "warm", Spread(s, x => x.WarmMs, "ms") + Ratio(s, before, x => x.WarmMs));
+                Table.Row(output, "warm", Spread(s, x => x.WarmMs, "ms") + Ratio(s, baseline, x => x.WarmMs));
                 if (kind == "warmed-up")
                     Table.Row(output, "warm-up beforehand", Spread(s, x => x.WarmUpMs, "ms") + " on a worker, beside building the scenes");
                 Table.Row(output, "managed allocated", Spread(s, x => x.AllocatedBytes / 1048576.0, "MiB", "F2"));
@@ -73,16 +73,16 @@ internal static class BakeBench
         return $"{f(v[0])} / {f(Table.Median(v))} / {f(v[^1])} {unit}";
     }
 
-    private static string Ratio(List<Sample> samples, List<Sample> before, Func<Sample, double> pick)
+    private static string Ratio(List<Sample> samples, List<Sample> baseline, Func<Sample, double> pick)
     {
-        if (ReferenceEquals(samples, before))
+        if (ReferenceEquals(samples, baseline))
             return "";
         // Round by round, each against the baseline run in the same round.
         var ratios = new List<double>();
         for (int i = 0; i < samples.Count; i++)
-            ratios.Add(pick(samples[i]) / pick(before[i]));
+            ratios.Add(pick(samples[i]) / pick(baseline[i]));
         ratios.Sort();
-        return $"   = {ratios[0]:F3} / {Table.Median(ratios):F3} / {ratios[^1]:F3} x before";
+        return $"   = {ratios[0]:F3} / {Table.Median(ratios):F3} / {ratios[^1]:F3} x one by one";
     }
 
     private static Sample Child(string set, string kind, float resolution)
@@ -153,13 +153,6 @@ internal static class BakeBench
         long pixels = 0;
         switch (kind)
         {
-            case "before":
-                foreach ((Sprite sprite, float density) in wanted)
-                {
-                    BaselineRasterizer.Image image = BaselineRasterizer.Rasterize(sprite, density);
-                    pixels += (long)image.Width * image.Height;
-                }
-                break;
             case "one-by-one":
                 foreach ((Sprite sprite, float density) in wanted)
                 {

@@ -195,8 +195,11 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
     private void DrawParticles(in DrawCommand c, Matrix3x2 m, float pixelsPerUnit, IQuadSink sink)
     {
         Texture2D disc = textures.Disc;
-        foreach (ref readonly Particle p in c.Particles!.Live)
+        ReadOnlySpan<Particle> live = c.Particles!.Live;
+        int every = Math.Max(1, c.Particles.Owner.Engine.ParticlesShownEvery);
+        for (int i = 0; i < live.Length; i += every)
         {
+            ref readonly Particle p = ref live[i];
             Rgba color = p.Color * c.Color;
             if (color.A <= 0 || p.Size <= 0)
                 continue;

@@ -36,6 +36,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly Engine? given;
     private Engine? attached;
     private RaylibGamepads? pads;
+    private readonly OneSwitchInput oneSwitch = new();
     private RaylibFont? font;
     private FrameComposer? composer;
     private CanvasPainter? painter;
@@ -377,6 +378,14 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         bool focusLost = wasFocused && !focused;
         wasFocused = focused;
 
+        if (live && engine.Ui.OneSwitch)
+        {
+            bool tapped = OneSwitchInput.DrainKeys(Raylib.ToggleBorderlessWindowed) | OneSwitchInput.DrainClicks(edgeHook);
+            oneSwitch.Gather(pointer, engine.Ui.Focus, focused, tapped);
+            pads!.Update(pointer, live: false);
+            return;
+        }
+
         // Keys pressed this pass, in order, even those already let go again (a quick tap).
         bool spaceTapped = false, enterTapped = false;
         for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
@@ -487,7 +496,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     public void Present(in HostPass pass)
     {
         audio?.Update(pass.Seconds);
-        DrawFrame(pass.Card);
+        DrawFrame(pass);
         if (pass.FrameRan)
         {
             if (!firstFrameShown)
@@ -517,13 +526,17 @@ public sealed class RaylibHost : IHostSurface, IDisposable
 
     // ---- drawing ----------------------------------------------------------------------------
 
-    private void DrawFrame(in AdCard card)
+    private void DrawFrame(in HostPass pass)
     {
         Vector2 render = RenderSize;
         Letterbox box = Letterbox.Fit(engine.CanvasSize, render);
         UpdateResolution(box.Height * PixelDensity());
 
-        composer!.Compose(engine, AdvertLayer(card));
+        // A cover (a replay) is drawn instead of the game, with its own layer over it.
+        if (pass.Stage is { } stage)
+            composer!.Compose(stage, pass.Overlay);
+        else
+            composer!.Compose(engine, AdvertLayer(pass.Card));
         if (!firstFrameShown)
         {
             StartTimeline.Mark("frame one composed");
@@ -563,7 +576,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         if (!card.IsShowing)
             return null;
-        advertCard ??= new AdOverlay(engine.CanvasSize);
+        advertCard ??= new AdOverlay(engine.Services, engine.CanvasSize);
         advertCard.Update(in card);
         return advertCard.Stage;
     }

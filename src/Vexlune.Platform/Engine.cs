@@ -21,7 +21,9 @@ namespace Vexlune.Platform;
 /// steps, the timed routines, deferred removals, end-of-frame waits, a requested origin shift, a pending scene load, the
 /// services signed up for the end of every frame, and last the keyboard focus (dropped if its button
 /// went, its ring placed).
-/// A host (windowed or headless) calls <see cref="RunFrame"/> and draws what the scene holds.
+/// A host (windowed or headless) opens the machine's <see cref="GameServices"/> once, hands them to the
+/// engine, calls <see cref="RunFrame"/> and draws what the scene holds. The services' names (log, stores,
+/// network) stay readable here, as the scene code reaches them.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -41,63 +43,66 @@ public sealed class Engine : IDisposable
     private bool building;
     private bool disposed;
 
+    private readonly PhysicsWorld? physics;
+    private readonly AudioSystem? audio;
+    private readonly bool ownsServices;
+
+    /// <summary>A runtime with services of its own, opened from <paramref name="options"/> and closed with it.</summary>
     public Engine(EngineOptions? options = null)
+        : this(new GameServices(options), options)
     {
-        options ??= new EngineOptions();
+    }
+
+    /// <summary>
+    /// The scene runtime over <paramref name="services"/>, which it takes over: they are closed with it, after
+    /// its scene, so what the last components save still reaches them.
+    /// </summary>
+    public Engine(GameServices services, EngineOptions? options = null)
+        : this(services, options ?? new EngineOptions(), withWorld: true)
+    {
+        ownsServices = true;
+    }
+
+    private Engine(GameServices services, EngineOptions options, bool withWorld)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Services = services;
         CanvasSize = options.CanvasSize;
-        Log = new GameLog(options.Console, options.KeepLogInMemory, options.Errors);
-        DataFolderChecks? data = OpenFolders(options.Folders, Log);
-        PreferencesFolder = Usable(data?.Preferences);
-        StateFolder = Usable(data?.State);
-        CacheFolder = Usable(data?.Cache);
-        Prefs = PreferencesFolder is { Writable: null } readOnly ? PreferenceStore.OpenReadOnly(readOnly.Folder, Log) : PreferenceStore.Open(PreferencesFolder?.Writable, Log);
         Random = new GameRandom(options.Seed);
-        App = new AppServices(Log, options.UrlOpener ?? new DesktopUrlOpener(Log)) { Platform = options.Platform };
         Clock = new Clock();
         Input = new PointerInput();
         Ui = new UiEvents();
         Routines = new RoutineScheduler(this);
         Dispatcher = new MainLoopDispatcher(ex => Log.Error($"posted work failed: {ex}"));
         Scenes = new SceneDirector(this);
-        Physics = new PhysicsWorld(this);
-        Audio = new AudioSystem();
         Tweens = new TweenRunner();
-        Ads = options.Ads is null ? null : new AdNetwork(options.Ads, Log, options.Seed);
-        Notifications = new NotificationSchedule(StateFolder?.Folder, Log, options.WallClock, readOnly: StateFolder is { Writable: null });
-        CallAtEndOfEveryFrame(Notifications.EndFrame);
-        ServicesCheck = new DependencyCheck(options.HostFacts ?? HostFacts.HeadlessRun(options.Folders?.Preferences), Log);
-        Sharing = new ShareService(options.Clipboard ?? new MemoryClipboard(), Log);
+        if (withWorld)
+        {
+            physics = new PhysicsWorld(this);
+            audio = new AudioSystem();
+            CallAtEndOfEveryFrame(Notifications.EndFrame);
+        }
     }
 
     /// <summary>
-    /// Checks each folder, moves in what an earlier version left in its one folder (before anything here
-    /// opens those files), opens the log in the state folder, and only then logs, so the lines about the
-    /// folders reach the log file too.
+    /// A layer of screen canvases only, such as the advert card: objects, UI and routines over the game's own
+    /// services (which it leaves open), with no physics and no sound of its own.
     /// </summary>
-    private static DataFolderChecks? OpenFolders(DataFolders? folders, GameLog log)
-    {
-        if (folders is null)
-            return null;
-        DataFolderChecks data = DataFolderChecks.Run(folders);
-        IReadOnlyList<(LogLevel Level, string Line)> moved = EarlierFiles.MoveIn(folders,
-        [
-            (GameLog.FileName, data.State),
-            (GameLog.FileName + GameLog.OlderSuffix, data.State),
-            (NotificationSchedule.FileName, data.State),
-            (PreferenceStore.FileName, data.Preferences),
-        ]);
-        if (data.State.Writable is { } state)
-            log.OpenFile(Path.Combine(state, GameLog.FileName));
-        foreach (string warning in data.Warnings)
-            log.Error(warning);
-        foreach ((LogLevel level, string line) in moved)
-            log.Write(level, line);
-        return data;
-    }
+    public static Engine UiLayer(GameServices services, Vector2 canvasSize) => new(services, new EngineOptions { CanvasSize = canvasSize }, withWorld: false);
 
-    private static DataFolderState? Usable(DataFolderState? state) => state?.Readable is null ? null : state;
+    /// <summary>The machine's services this runtime reaches (the log, stores, network); the names below read them.</summary>
+    public GameServices Services { get; }
 
     public Vector2 CanvasSize { get; set; }
+
+    /// <summary>How much larger than their own size the screen's texts are drawn (the player's larger-text option); 1 draws them as made.</summary>
+    public float TextScale { get; set; } = 1f;
+
+    /// <summary>
+    /// One live particle in this many is drawn: fewer particles on screen for a player who wants less
+    /// motion, while every effect lives, and draws on the random, exactly as it would; 1 draws them all.
+    /// </summary>
+    public int ParticlesShownEvery { get; set; } = 1;
 
     /// <summary>
     /// Frames are drawn (the host loop sets it from its surface). When nothing is drawn, work whose only
@@ -106,24 +111,14 @@ public sealed class Engine : IDisposable
     /// </summary>
     public bool Drawn { get; set; } = true;
 
-    /// <summary>
-    /// The folder preferences are read from (and saved to, when <see cref="DataFolderState.Writable"/>), or
-    /// null when the run has none it may use.
-    /// </summary>
-    public DataFolderState? PreferencesFolder { get; }
+    /// <inheritdoc cref="GameServices.PreferencesFolder"/>
+    public DataFolderState? PreferencesFolder => Services.PreferencesFolder;
 
-    /// <summary>
-    /// The folder of what the game keeps for itself between runs, such as the log and the notification
-    /// schedule. Read from, and written when <see cref="DataFolderState.Writable"/>; null when the run
-    /// has none it may use.
-    /// </summary>
-    public DataFolderState? StateFolder { get; }
+    /// <inheritdoc cref="GameServices.StateFolder"/>
+    public DataFolderState? StateFolder => Services.StateFolder;
 
-    /// <summary>
-    /// The folder for what the game can rebuild at any time: read from, and written when
-    /// <see cref="DataFolderState.Writable"/>; null when the run has none it may use.
-    /// </summary>
-    public DataFolderState? CacheFolder { get; }
+    /// <inheritdoc cref="GameServices.CacheFolder"/>
+    public DataFolderState? CacheFolder => Services.CacheFolder;
 
     public Clock Clock { get; }
 
@@ -137,31 +132,34 @@ public sealed class Engine : IDisposable
 
     public SceneDirector Scenes { get; }
 
-    public PhysicsWorld Physics { get; }
+    public PhysicsWorld Physics => physics ?? Missing<PhysicsWorld>("physics");
 
-    public AudioSystem Audio { get; }
+    public AudioSystem Audio => audio ?? Missing<AudioSystem>("sound");
+
+    // Thrown from a helper, so the getters stay small enough to be inlined.
+    private static T Missing<T>(string what) => throw new InvalidOperationException($"a UI layer has no {what}");
 
     public TweenRunner Tweens { get; }
 
     /// <summary>Sprites the scene may show later, for a backend to prepare ahead.</summary>
     public SpriteCatalog Sprites { get; } = new();
 
-    public PreferenceStore Prefs { get; }
+    public PreferenceStore Prefs => Services.Prefs;
 
-    public GameLog Log { get; }
+    public GameLog Log => Services.Log;
 
     public GameRandom Random { get; }
 
-    public AppServices App { get; }
+    public AppServices App => Services.App;
 
-    /// <summary>The advertising network stand-in; null when the host runs without one.</summary>
-    public AdNetwork? Ads { get; }
+    /// <inheritdoc cref="GameServices.Ads"/>
+    public AdNetwork? Ads => Services.Ads;
 
-    public NotificationSchedule Notifications { get; }
+    public NotificationSchedule Notifications => Services.Notifications;
 
-    public DependencyCheck ServicesCheck { get; }
+    public DependencyCheck ServicesCheck => Services.ServicesCheck;
 
-    public ShareService Sharing { get; }
+    public ShareService Sharing => Services.Sharing;
 
     /// <summary>Top-level objects of the active scene and those kept across loads, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
@@ -235,7 +233,7 @@ public sealed class Engine : IDisposable
             }
         }
         Tweens.Advance(Clock.FrameTime);
-        Audio.Advance(Clock.UnscaledFrameTime);
+        audio?.Advance(Clock.UnscaledFrameTime);
 
         Routines.RunFramePhase();
         ProcessDestroys();
@@ -276,7 +274,7 @@ public sealed class Engine : IDisposable
         float reachSquared = pendingReach * pendingReach;
         pendingOrigin = Vector2.Zero;
         pendingReach = float.PositiveInfinity;
-        Physics.BeforeOriginShift();
+        physics?.BeforeOriginShift();
         for (int i = 0; i < roots.Count; i++)
         {
             SceneObject root = roots[i];
@@ -284,7 +282,7 @@ public sealed class Engine : IDisposable
                 && Vector2.DistanceSquared(root.LocalPosition, by) <= reachSquared)
                 root.LocalPosition -= by;
         }
-        Physics.ShiftOrigin(by);
+        physics?.ShiftOrigin(by);
         shiftedComponents.Clear();
         FindAll(shiftedComponents);
         for (int i = 0; i < shiftedComponents.Count; i++)
@@ -346,8 +344,11 @@ public sealed class Engine : IDisposable
                         }
                     }
                 }
-                Physics.Step(Clock.FixedStepLength);
-                Physics.DeliverContacts();
+                if (physics is not null)
+                {
+                    physics.Step(Clock.FixedStepLength);
+                    physics.DeliverContacts();
+                }
             }
             finally
             {
@@ -702,7 +703,7 @@ public sealed class Engine : IDisposable
                     Report(c, "removal", ex);
                 }
             }
-            Physics.OnRemoved(c);
+            physics?.OnRemoved(c);
             c.Registered = false;
             liveComponents--;
         }
@@ -798,12 +799,9 @@ public sealed class Engine : IDisposable
         for (int i = roots.Count - 1; i >= 0; i--)
             RemoveTree(roots[i]);
         CompactLists();
-        Physics.Dispose();
-        Audio.Dispose();
-        Ads?.Dispose();
-        Notifications.Dispose();
-        ServicesCheck.Close(TimeSpan.FromSeconds(2));
-        Prefs.Dispose();
-        Log.Dispose();
+        physics?.Dispose();
+        audio?.Dispose();
+        if (ownsServices)
+            Services.Dispose();
     }
 }

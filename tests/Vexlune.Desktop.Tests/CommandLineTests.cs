@@ -141,7 +141,7 @@ public class CommandLineTests
 
         // Each option's first column, in the block it sits in.
         List<string> Block(int from, int to) => lines[(from + 1)..to].Where(l => l.StartsWith('-')).Select(l => l.Split("  ")[0]).ToList();
-        Assert.Equal(["--window-size <WxH>", "--mute", "--phone-continues", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "-?, -h, --help", "--version"],
+        Assert.Equal(["--window-size <WxH>", "--mute", "--phone-continues", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "--replay <FILE>", "--export-best <FILE>", "-?, -h, --help", "--version"],
             Block(player, testing));
         Assert.Equal(["--headless", "--frame-time <S>", "--input <FILE>", "--record <FILE>", "--scene <NAME>", "--platform <desktop|phone>",
             "--autoplay", "--autoplay-mistakes <P>", "--ad-latency <S>", "--ad-fill <P>", "--ad-interstitials", "--probe-url <URL>"],

@@ -254,6 +254,33 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
+    public void A_link_planted_at_the_log_name_while_the_game_runs_is_set_aside_with_its_line_at_the_next_rotation()
+    {
+        string target = Path.Combine(folder, "someone-elses");
+        File.WriteAllText(target, "precious");
+        string path = Path.Combine(folder, "vexlune.log");
+        string line = new('x', 200);
+        var console = new StringWriter();
+        using (var log = new GameLog(console))
+        {
+            Assert.True(log.OpenFile(path));
+            File.Delete(path);
+            File.CreateSymbolicLink(path, target);
+            for (long i = 0; i * line.Length <= GameLog.MaxFileBytes; i++)
+                log.Info(line);
+            log.Info("after the rotation");
+        }
+
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(target, new FileInfo(path + SetAside.Suffix).LinkTarget);
+        string expected = $"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}";
+        Assert.Contains("error: " + expected, Lines(console.ToString()));
+        Assert.EndsWith(" ERROR " + expected, Lines(File.ReadAllText(path))[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Lines_of_play_are_written_together_an_error_at_once_and_the_rest_on_the_timer()
     {
         string path = Path.Combine(folder, "gathered.log");

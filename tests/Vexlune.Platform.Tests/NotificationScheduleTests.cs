@@ -121,6 +121,22 @@ public sealed class NotificationScheduleTests : IDisposable
         Assert.Equal(["fresh"], new NotificationSchedule(folder, log, clock).Pending().Select(n => n.Title));
     }
 
+    [Fact]
+    public void A_schedule_damaged_between_two_saves_is_kept_aside_and_the_save_still_lands()
+    {
+        var schedule = new NotificationSchedule(folder, log, clock);
+        schedule.Schedule(30, "first", "m", Orange, NotificationIcon.Bell);
+        Assert.True(schedule.Flush());
+        File.WriteAllText(FilePath, "{\"notifications\": [");
+
+        schedule.Schedule(60, "second", "m", Orange, NotificationIcon.Bell);
+        Assert.True(schedule.Flush());
+
+        Assert.Equal(["first", "second"], new NotificationSchedule(folder, log, clock).Pending().Select(n => n.Title));
+        Assert.Equal("{\"notifications\": [", File.ReadAllText(FilePath + SetAside.Suffix));
+        Assert.Contains("kept aside", Assert.Single(log.Lines(LogLevel.Error)), StringComparison.Ordinal);
+    }
+
     private sealed class Scheduler : Component
     {
         public int PerFrame;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Vexlune.Platform.Physics;
 using Vexlune.Platform.Scene;
@@ -119,7 +120,7 @@ public class PhysicsReuseTests
     /// The ball's path and every event, as exact bits, through a course whose rings come and go (clones of
     /// two templates, destroyed and cloned again while the ball bounces and is spun), a rest in a ring and a launch.
     /// </summary>
-    private static (List<(float, float, float, float)> Path, List<string> Events, PhysicsCounters Counters) Play(bool reuse, bool park)
+    private static (List<(float, float, float, float)> Path, List<string> Events, PhysicsCounters Counters) Play(bool reuse, bool park, Vector2 shift = default)
     {
         SceneObject big = null!, small = null!, ball = null!;
         using var scene = new PhysicsScene((e, s) =>
@@ -146,6 +147,7 @@ public class PhysicsReuseTests
                 replacementHits++;
         };
 
+        Vector2 shifted = Vector2.Zero;
         var rings = new List<SceneObject>
         {
             engine.Clone(big, new Vector2(-3, -8), 0f),
@@ -186,14 +188,43 @@ public class PhysicsReuseTests
             // Spun by hand in flight, as the game spins its ball: a turn where it stands.
             if (ball.Parent is null)
                 ball.LocalRotation += 10f;
+            // The origin moves mid-flight, while the ball rests in a turning ring and just after the launch
+            // out of it: the path is kept as it would stand without the moves.
+            if (shift != Vector2.Zero && frame is 640 or 1010 or 1203)
+            {
+                engine.ShiftOrigin(shift);
+                shifted += shift;
+            }
             scene.Step();
-            Vector2 p = ball.Position;
+            Vector2 p = ball.Position + shifted;
             path.Add((p.X, p.Y, body.Velocity.X, body.Velocity.Y));
         }
         Assert.Empty(scene.Errors);
         // Rings made on kept storage are met, not only those made first.
         Assert.True(replacementHits >= 10, $"{replacementHits} hits on later rings");
         return (path, events, engine.Physics.Counters);
+    }
+
+    [Fact]
+    public void Moving_the_origin_mid_flight_and_at_rest_keeps_every_hit_and_entry_at_its_step()
+    {
+        var still = Play(reuse: true, park: true);
+        var moved = Play(reuse: true, park: true, shift: new Vector2(3f, 40f));
+        // Positions worked out anew round differently in the last place, and a ball bouncing about a closed
+        // course for long enough turns that into another path, as any nudge would; the comparison stops
+        // short of that, well after the last move.
+        const int Compared = 1400;
+        // A last-place difference grows through the bounces that follow, to a few thousandths of a unit.
+        const float Near = 0.02f;
+        static int FrameOf(string e) => int.Parse(e.Split(' ')[0], CultureInfo.InvariantCulture);
+        Assert.Equal(still.Events.Where(e => FrameOf(e) < Compared), moved.Events.Where(e => FrameOf(e) < Compared));
+        Assert.Contains(still.Events, e => FrameOf(e) is > 1203 and < Compared);
+        for (int i = 0; i < Compared; i++)
+        {
+            Assert.True(MathF.Abs(still.Path[i].Item1 - moved.Path[i].Item1) < Near && MathF.Abs(still.Path[i].Item2 - moved.Path[i].Item2) < Near,
+                $"frame {i}: {still.Path[i]} against {moved.Path[i]}");
+        }
+        Assert.Equal(0, moved.Counters.ParkingMisses);
     }
 
     [Fact]

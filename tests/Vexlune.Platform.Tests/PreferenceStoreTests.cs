@@ -155,6 +155,51 @@ public sealed class PreferenceStoreTests : IDisposable
         return values;
     }
 
+    /// <summary>What a player (or another user) may leave at the file's name while the game runs.</summary>
+    public static TheoryData<string> DamagesWhileRunning => new() { "a hand edit cut short", "garbage", "a link into a folder others may write" };
+
+    [Theory]
+    [MemberData(nameof(DamagesWhileRunning))]
+    [UnsupportedOSPlatform("windows")]
+    public void A_file_damaged_between_two_saves_is_kept_aside_and_the_save_still_lands(string damage)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "links and modes need a Unix file system");
+        PreferenceStore store = PreferenceStore.Open(folder, log);
+        store.SetInt("HighScore", 40);
+        Assert.True(store.Save());
+        string aside = PrefsPath + SetAside.Suffix;
+        File.WriteAllText(aside, "an earlier damage");
+        string shared = Path.Combine(folder, "shared");
+        Directory.CreateDirectory(shared);
+        File.SetUnixFileMode(shared, (UnixFileMode)0x1FF); // 0777, not sticky: anyone may swap what is in it
+        string target = Path.Combine(shared, "prefs.json");
+        File.WriteAllText(target, "{\"HighScore\": 9000}");
+
+        byte[]? left = null;
+        if (damage == "garbage")
+            File.WriteAllBytes(PrefsPath, left = [0x00, 0xFF, 0x13, (byte)'{']);
+        else if (damage == "a hand edit cut short")
+            File.WriteAllBytes(PrefsPath, left = Utf8("{\"HighScore\": 40, \"Sound\": 0,"));
+        else
+        {
+            File.Delete(PrefsPath);
+            File.CreateSymbolicLink(PrefsPath, target);
+        }
+
+        store.SetInt("Tips", 2);
+        Assert.True(store.Save(), damage);
+
+        Assert.Null(new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(Values("HighScore=40,Tips=2"), PreferenceStore.Open(folder, log).Snapshot());
+        if (left is null)
+            Assert.Equal(target, new FileInfo(aside).LinkTarget);
+        else
+            Assert.Equal(left, File.ReadAllBytes(aside));
+        Assert.Equal("an earlier damage", File.ReadAllText(SetAside.Older(PrefsPath, 1)));
+        Assert.Equal("{\"HighScore\": 9000}", File.ReadAllText(target));
+        Assert.Contains(aside, Assert.Single(Errors()), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Every_damaged_file_keeps_its_own_copy_and_the_latest_few_are_kept()
     {

@@ -325,13 +325,14 @@ public class KeyboardNavigationTests
         using var rig = new GameRig(GameRig.Returning());
         rig.Frames(2);
         var seen = new List<string?>();
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < 8; i++)
         {
             Nav(rig, InputAction.FocusNext);
             seen.Add(Focused(rig));
         }
-        // Round in reading order from the first choice: Quit at the top, then the bottom row; never the badge.
-        Assert.Equal(["SoundButton", "MusicButton", "rate_button", "ShareButton", "exButton1", "SoundButton"], seen);
+        // Round in reading order from the first choice: the top row (the assists, the record, Quit), then
+        // the bottom row; never the badge.
+        Assert.Equal(["SoundButton", "MusicButton", "rate_button", "ShareButton", "AssistsButton", "YourPlayButton", "exButton1", "SoundButton"], seen);
         // It still takes a click (so the click starts no run) as before.
         rig.Click(rig.Game.exButton2);
         Assert.False(rig.Game.gameRunning);

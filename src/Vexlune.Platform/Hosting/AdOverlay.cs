@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Scene;
+using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Ui;
 
@@ -9,7 +10,8 @@ namespace Vexlune.Platform.Hosting;
 /// <summary>
 /// The full-window card shown while an advert covers the game: a stand-in advert with its countdown, the
 /// test-advert marker and, once the network allows it, the close button. It is a small UI tree of its
-/// own, drawn by the same composer and painter as the game, over the game's last frame.
+/// own (a UI layer over the game's services, with no world or sound), drawn by the same composer and painter
+/// as the game, over the game's last frame.
 /// </summary>
 public sealed class AdOverlay : IDisposable
 {
@@ -32,11 +34,10 @@ public sealed class AdOverlay : IDisposable
     private AdKind shownKind;
     private bool shownEarned;
 
-    public AdOverlay(Vector2 canvasSize)
+    /// <param name="services">The game's own services: a failure in the card's tree is logged with the game's lines.</param>
+    public AdOverlay(GameServices services, Vector2 canvasSize)
     {
-        stage = new Engine(new EngineOptions { CanvasSize = canvasSize, Ads = null });
-        stage.Scenes.Register("advert", _ => { });
-        stage.Scenes.LoadNow(0);
+        stage = Engine.UiLayer(services, canvasSize);
 
         SceneObject root = stage.CreateObject("AdvertCanvas");
         root.AddComponent<UiCanvas>();

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vexlune.Platform.Storage;
 
 namespace Vexlune.Platform.Hosting;
 
@@ -8,7 +9,7 @@ namespace Vexlune.Platform.Hosting;
 /// the file's identity, so two paths to one file (links, "..", a symlinked folder) are told apart from two
 /// files. Elsewhere the managed view stands in: folders and files, the resolved full path as identity.
 /// </summary>
-public readonly partial record struct FileFacts(FileFactsKind Kind, long Size, string Identity)
+public readonly record struct FileFacts(FileFactsKind Kind, long Size, string Identity)
 {
     /// <summary>The facts of <paramref name="path"/> (symlinks followed), or null and why not.</summary>
     public static FileFacts? Of(string path, out string? problem)
@@ -38,41 +39,22 @@ public readonly partial record struct FileFacts(FileFactsKind Kind, long Size, s
     public static bool Same(string first, string second) =>
         Of(first, out _) is { } a && Of(second, out _) is { } b && a.Identity == b.Identity;
 
-    private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxIno = 0x100, StatxSize = 0x200;
-    private const ushort TypeMask = 0xF000, RegularType = 0x8000, DirectoryType = 0x4000;
-
-    /// <summary>The start of the kernel's struct statx, which has one layout on every architecture.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 256)]
-    private struct Statx
-    {
-        [FieldOffset(0)] public uint Mask;
-        [FieldOffset(28)] public ushort Mode;
-        [FieldOffset(32)] public ulong Inode;
-        [FieldOffset(40)] public ulong Size;
-        [FieldOffset(136)] public uint DeviceMajor;
-        [FieldOffset(140)] public uint DeviceMinor;
-    }
-
-    [LibraryImport("libc", EntryPoint = "statx", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static partial int StatxCall(int dirFd, string path, int flags, uint mask, out Statx buffer);
-
     private static FileFacts? FromKernel(string path, out string? problem)
     {
         problem = null;
-        if (StatxCall(AtFdCwd, path, 0, StatxType | StatxIno | StatxSize, out Statx facts) != 0)
+        int errno = Statx.Ask(Statx.CurrentFolder, path, 0, out StatxAnswer facts);
+        if (errno != 0)
         {
-            int errno = Marshal.GetLastPInvokeError();
-            problem = errno == 2 ? "no such file" : Marshal.GetPInvokeErrorMessage(errno);
+            problem = errno == Statx.NoSuchFile ? "no such file" : Marshal.GetPInvokeErrorMessage(errno);
             return null;
         }
-        FileFactsKind kind = (facts.Mode & TypeMask) switch
+        FileFactsKind kind = facts.Kind switch
         {
-            RegularType => FileFactsKind.Regular,
-            DirectoryType => FileFactsKind.Directory,
+            FileKind.Regular => FileFactsKind.Regular,
+            FileKind.Folder => FileFactsKind.Directory,
             _ => FileFactsKind.Other,
         };
-        long size = (facts.Mask & StatxSize) != 0 ? (long)Math.Min(facts.Size, long.MaxValue) : 0;
+        long size = (facts.Mask & Statx.SizeFact) != 0 ? (long)Math.Min(facts.Size, long.MaxValue) : 0;
         return new FileFacts(kind, size, $"{facts.DeviceMajor}:{facts.DeviceMinor}:{facts.Inode}");
     }
 

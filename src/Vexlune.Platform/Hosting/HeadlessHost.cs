@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexlune.Platform.Input;
+using Vexlune.Platform.Services;
 
 namespace Vexlune.Platform.Hosting;
 
@@ -17,7 +18,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!(frameTime > 0))
             throw new ArgumentOutOfRangeException(nameof(frameTime), frameTime, "the frame time must be positive");
-        Engine = new Engine(options);
+        Engine = new Engine(new GameServices(options), options);
         Loop = new HostLoop(Engine, surface ?? NullSurface.Instance, host) { FixedFrameTime = frameTime };
         Loop.BeforeFrame += () => BeforeFrame?.Invoke(this);
         Loop.AfterFrame += () => AfterFrame?.Invoke(this);

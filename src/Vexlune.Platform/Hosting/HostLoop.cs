@@ -38,7 +38,7 @@ public sealed class HostLoop
         FixedFrameTime = this.options.FixedFrameTime;
         hiddenAudio = new AudioHold(engine.Audio);
         adverts = new AdvertGate(engine);
-        relay = new InputRelay(engine.Input, engine.Ui.Navigation, adverts, this.options.Recorder);
+        relay = new InputRelay(engine.Input, engine.Ui.Navigation, adverts, this.options.Recorder, this.options.Tape);
         pointer = new PointerTracker(relay, engine.CanvasSize);
         script = this.options.Script;
         replaying = script is not null;
@@ -66,6 +66,23 @@ public sealed class HostLoop
 
     /// <summary>Where input for the coming pass goes (and the recorder listens): the autoplayer presses here too.</summary>
     public IInputSink Input => relay;
+
+    /// <summary>
+    /// What may take the window over the game (a replay); while it covers, passes go to it and the game
+    /// runs no frame, its sound held.
+    /// </summary>
+    public IHostCover? Cover
+    {
+        get => cover;
+        set
+        {
+            cover = value;
+            coverPointer = value is null ? null : new PointerTracker(value.Input, engine.CanvasSize);
+        }
+    }
+
+    private IHostCover? cover;
+    private PointerTracker? coverPointer;
 
     /// <summary>True while an advert covers the game: passes run no frame.</summary>
     public bool Covered => adverts.Covering;
@@ -130,6 +147,11 @@ public sealed class HostLoop
             return;
         }
         hidden = false;
+        if (cover is { Covering: true })
+        {
+            CoverPass();
+            return;
+        }
         hiddenAudio.Set(false);
         Pass();
     }
@@ -194,6 +216,24 @@ public sealed class HostLoop
     }
 
     /// <summary>
+    /// A pass the cover holds: the devices speak to it, it moves on by the pass's real length (or the
+    /// fixed frame time), and the surface shows its stage. The game's frame index, host time and
+    /// recording stay where they were.
+    /// </summary>
+    private void CoverPass()
+    {
+        hiddenAudio.Set(true);
+        double measured = timer.Lap();
+        double seconds = fixedFrameTime ?? measured;
+        surface.GatherInput(coverPointer!, live: true);
+        cover!.Pass(seconds);
+        if (!cover.Covering)
+            return; // it closed in this pass: the game's own frame is shown by the next
+        if (surface.Interactive)
+            coveredShown++;
+        surface.Present(new HostPass(false, seconds, measured, default, cover.Stage, cover.Overlay));
+    }
+
     /// The one shutdown flush: the recording, the preferences, whose file a clean end leaves in the data
     /// folder, changed or not, and the log's waiting lines. Also what is saved when the run cannot end
     /// through the loop (the display went away under it).
@@ -201,6 +241,7 @@ public sealed class HostLoop
     public void Flush()
     {
         options.Recorder?.Flush();
+        options.Tape?.Flush();
         engine.Prefs.Flush();
         if (engine.Prefs.FilePath is { } path && !File.Exists(path))
             engine.Prefs.Save();

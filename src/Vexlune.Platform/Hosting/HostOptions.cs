@@ -17,6 +17,9 @@ public sealed class HostOptions
     /// <summary>Where what the player did is written, with each frame's time.</summary>
     public InputRecorder? Recorder { get; init; }
 
+    /// <summary>A second listener to the same input as <see cref="Recorder"/> (the game keeps its session in memory).</summary>
+    public InputRecorder? Tape { get; init; }
+
     /// <summary>Polled once a pass; true ends the run cleanly (an interrupt from the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
 

@@ -16,11 +16,13 @@ public sealed class InputRelay : IInputSink
     private readonly NavigationInput navigation;
     private readonly IInputSink card;
     private readonly InputRecorder? recorder;
+    private readonly InputRecorder? tape;
     private bool held;
     private bool pressOnCard;
 
-    public InputRelay(PointerInput game, NavigationInput navigation, IInputSink card, InputRecorder? recorder = null)
+    public InputRelay(PointerInput game, NavigationInput navigation, IInputSink card, InputRecorder? recorder = null, InputRecorder? tape = null)
     {
+        this.tape = tape;
         this.game = game ?? throw new ArgumentNullException(nameof(game));
         this.navigation = navigation ?? throw new ArgumentNullException(nameof(navigation));
         this.card = card ?? throw new ArgumentNullException(nameof(card));
@@ -36,6 +38,7 @@ public sealed class InputRelay : IInputSink
     public void Deliver(InputEvent e)
     {
         recorder?.Event(Frame, e);
+        tape?.Event(Frame, e);
         bool toCard;
         switch (e.Action)
         {
@@ -76,15 +79,21 @@ public sealed class InputRelay : IInputSink
         game.CancelPress();
         card.CancelPress();
         recorder?.Cancel(Frame);
+        tape?.Cancel(Frame);
     }
 
     /// <summary>The game's frame ran for <paramref name="seconds"/>; the next input is for the frame after it.</summary>
     internal void FrameRan(double seconds)
     {
         recorder?.FrameTime(Frame, seconds);
+        tape?.FrameTime(Frame, seconds);
         Frame++;
     }
 
     /// <summary>A pass an advert covered lasted <paramref name="seconds"/>; the game's next frame is still to come.</summary>
-    internal void CoveredPassRan(double seconds) => recorder?.Covered(Frame, seconds);
+    internal void CoveredPassRan(double seconds)
+    {
+        recorder?.Covered(Frame, seconds);
+        tape?.Covered(Frame, seconds);
+    }
 }

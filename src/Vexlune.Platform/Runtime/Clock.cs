@@ -16,6 +16,7 @@ public sealed class Clock
     public const int MaxFixedStepsPerFrame = 6;
 
     private float timeScale = 1f;
+    private float pace = 1f;
 
     /// <summary>Seconds of game time this frame took: the real frame time, clamped, times the time scale.</summary>
     public float FrameTime { get; private set; }
@@ -34,6 +35,22 @@ public sealed class Clock
             if (float.IsNaN(value) || value < 0f)
                 throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be zero or positive");
             timeScale = value;
+        }
+    }
+
+    /// <summary>
+    /// How fast the whole game runs against real time, apart from the time scale its pauses set: below 1
+    /// everything that moves by game time (the physics, the spins, the timers) slows alike, so the
+    /// timing stays fair. Real time, and so the sound, is not touched.
+    /// </summary>
+    public float Pace
+    {
+        get => pace;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the pace must be positive");
+            pace = value;
         }
     }
 
@@ -67,7 +84,7 @@ public sealed class Clock
             realSeconds = 0;
         RealTimeSinceStartup += realSeconds;
         UnscaledFrameTime = (float)Math.Min(realSeconds, MaxFrameTime);
-        FrameTime = UnscaledFrameTime * timeScale;
+        FrameTime = UnscaledFrameTime * timeScale * pace;
         Time += FrameTime;
         FrameCount++;
     }

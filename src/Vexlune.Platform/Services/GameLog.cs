@@ -28,6 +28,7 @@ public sealed class GameLog : IDisposable
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
     private Func<string, Stream>? openFile;
+    private string? linkSetAside;
     private long fileLength;
     private long rotateAfter = MaxFileBytes;
     private byte[] lineBytes = new byte[256];
@@ -90,11 +91,18 @@ public sealed class GameLog : IDisposable
     /// </summary>
     public bool OpenFile(string path)
     {
-        string? linkSetAside = null;
         bool opened = OpenFile(path, p => AppendOnlyFile.Open(p, out linkSetAside));
-        if (linkSetAside is not null)
-            Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {linkSetAside}");
+        ReportLinkSetAside(path);
         return opened;
+    }
+
+    // The file is opened again at each rotation, where a link may have been planted since.
+    private void ReportLinkSetAside(string path)
+    {
+        if (linkSetAside is not { } aside)
+            return;
+        linkSetAside = null;
+        Error($"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {aside}");
     }
 
     /// <summary>As above, with the way the file is opened given (tests put a failing disk there).</summary>
@@ -183,6 +191,7 @@ public sealed class GameLog : IDisposable
             ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
             return;
         }
+        ReportLinkSetAside(path);
         // A file that would not move is tried again only after another bound's worth of lines.
         rotateAfter = fileLength >= MaxFileBytes ? fileLength + MaxFileBytes : MaxFileBytes;
         if (fileLength >= MaxFileBytes)

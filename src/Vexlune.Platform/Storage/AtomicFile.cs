@@ -124,7 +124,8 @@ public static class AtomicFile
         return new FileStream(path, options);
     }
 
-    private static bool IsLink(string path)
+    /// <summary>Whether <paramref name="path"/> is a symbolic link; false when it cannot be looked at.</summary>
+    internal static bool IsLink(string path)
     {
         try
         {

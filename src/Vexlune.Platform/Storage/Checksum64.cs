@@ -9,7 +9,7 @@ namespace Vexlune.Platform.Storage;
 /// was written (not a defence against someone forging one). Four lanes of multiply-and-rotate rounds over
 /// 32 bytes at a time, then the tail, then a final mix; a seed chains one piece of a file onto the next.
 /// </summary>
-internal static class Checksum64
+public static class Checksum64
 {
     private const ulong P1 = 0x9E3779B185EBCA87UL;
     private const ulong P2 = 0xC2B2AE3D27D4EB4FUL;

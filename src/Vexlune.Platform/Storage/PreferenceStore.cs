@@ -200,6 +200,14 @@ public sealed class PreferenceStore : IDisposable
         return Serialise();
     }
 
+    /// <summary>Why <paramref name="bytes"/> are not a preference file, or null when they are one.</summary>
+    private string? DamageOf(byte[] bytes)
+    {
+        onDisk.Clear();
+        droppedOnDisk.Clear();
+        return PreferenceFileReader.Read(bytes, onDisk, droppedOnDisk);
+    }
+
     /// <summary>Saves if anything changed since the last save (the host calls this at a clean quit).</summary>
     public void Flush()
     {
@@ -236,7 +244,7 @@ public sealed class PreferenceStore : IDisposable
 
     private void Load(string path, bool canWrite)
     {
-        file = new SmallFileStore(path, "preferences", plural: true, "changes are kept in memory and saved when the disk takes them", canWrite, log, followsPlayersLink: true, MaxFileBytes);
+        file = new SmallFileStore(path, "preferences", plural: true, "changes are kept in memory and saved when the disk takes them", canWrite, log, followsPlayersLink: true, MaxFileBytes, DamageOf);
         byte[]? bytes;
         bool tooLarge;
         try

@@ -42,19 +42,7 @@ public static class SetAside
         }
     }
 
-    private static bool Taken(string name) => Path.Exists(name) || IsLink(name);
-
-    private static bool IsLink(string name)
-    {
-        try
-        {
-            return new FileInfo(name).LinkTarget is not null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
+    private static bool Taken(string name) => Path.Exists(name) || AtomicFile.IsLink(name);
 
     /// <summary>The name of the <paramref name="age"/>-th older copy (1 is the one before the newest).</summary>
     public static string Older(string path, int age) => string.Create(CultureInfo.InvariantCulture, $"{path}{Suffix}.{age}");
@@ -63,7 +51,7 @@ public static class SetAside
     {
         try
         {
-            if (File.Exists(from) || IsLink(from))
+            if (File.Exists(from) || AtomicFile.IsLink(from))
                 File.Move(from, to, overwrite: false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

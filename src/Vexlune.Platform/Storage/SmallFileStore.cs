@@ -25,6 +25,7 @@ public sealed class SmallFileStore
     private readonly string subject;
     private readonly string? keptInMemory;
     private readonly bool followsPlayersLink;
+    private readonly Func<byte[], string?>? damageOf;
     private bool saveFailureLogged;
     private bool lockFailureLogged;
 
@@ -34,7 +35,11 @@ public sealed class SmallFileStore
     /// <param name="keptInMemory">How a failed save's line ends (what becomes of the unsaved state), or null.</param>
     /// <param name="writable">False for a folder the game may only read.</param>
     /// <param name="followsPlayersLink">Whether a safe link the player made is saved through to its target.</param>
-    public SmallFileStore(string path, string subject, bool plural, string? keptInMemory, bool writable, GameLog log, bool followsPlayersLink = false, int maxBytes = DefaultMaxBytes)
+    /// <param name="damageOf">
+    /// What is wrong with the file's bytes, or null when they are sound; a save that finds a file it judges
+    /// damaged sets it aside rather than overwrite it. Without it, every regular file is taken as sound.
+    /// </param>
+    public SmallFileStore(string path, string subject, bool plural, string? keptInMemory, bool writable, GameLog log, bool followsPlayersLink = false, int maxBytes = DefaultMaxBytes, Func<byte[], string?>? damageOf = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(subject);
@@ -46,6 +51,7 @@ public sealed class SmallFileStore
         Writable = writable;
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.followsPlayersLink = followsPlayersLink;
+        this.damageOf = damageOf;
         MaxBytes = maxBytes;
         if (writable)
             AtomicFile.RemoveStaleTemporaries(FilePath, followsPlayersLink && FileTrust.MayFollowLink(FilePath));
@@ -99,9 +105,11 @@ public sealed class SmallFileStore
 
     /// <summary>
     /// Writes what <paramref name="merge"/> makes of the file's present bytes (null when there is no sound
-    /// file to merge with), under the folder's lock. False (after one error line per run of failures) when
-    /// the disk refused; the file then keeps its last good content. Without a writable file, nothing is
-    /// written and the merge is not asked for.
+    /// file to merge with), under the folder's lock. Whatever is found there that is not a sound file (a
+    /// hand edit gone wrong, a link, a pipe) is set aside first with one line, never overwritten; where it
+    /// cannot be moved, the save fails. False (after one error line per run of failures) when the disk
+    /// refused; the file then keeps its last good content. Without a writable file, nothing is written and
+    /// the merge is not asked for.
     /// </summary>
     public bool Save(Func<byte[]?, ReadOnlyMemory<byte>> merge)
     {
@@ -141,16 +149,38 @@ public sealed class SmallFileStore
 
     private byte[]? ReadForMerge(bool follow)
     {
+        string? damage;
+        byte[]? bytes = null;
+        bool link = false;
         try
         {
-            byte[]? bytes = SmallFile.Read(FilePath, MaxBytes, follow, out bool tooLarge);
-            return tooLarge ? null : bytes;
+            bytes = SmallFile.Read(FilePath, MaxBytes, follow, out bool tooLarge);
+            if (bytes is null)
+                return null;
+            damage = tooLarge ? $"it is larger than {MaxBytes} bytes" : damageOf?.Invoke(bytes);
+        }
+        catch (IOException ex) when (SmallFile.IsLinkRefusal(ex))
+        {
+            link = true;
+            damage = "it is a symbolic link, which the game does not follow";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A link, a pipe, a file gone unreadable: nothing to merge with, and the save replaces it.
-            return null;
+            damage = $"it cannot be read: {ex.Message}";
         }
+        if (damage is null)
+            return bytes;
+        string aside;
+        try
+        {
+            aside = SetAside.Keep(FilePath, follow && !link);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"what is there is damaged ({damage}) and cannot be moved aside ({ex.Message}), so it is left as it is", ex);
+        }
+        log.Error($"{FilePath} was damaged while the game ran ({damage}); it was kept aside as {aside} and {subject} {Are} saved afresh");
+        return null;
     }
 
     private void SetAsideLink()

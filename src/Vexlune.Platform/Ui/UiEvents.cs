@@ -20,6 +20,12 @@ public sealed class UiEvents
     /// <summary>Where the keyboard's and the gamepad's navigation commands wait for their frame.</summary>
     public NavigationInput Navigation { get; } = new();
 
+    /// <summary>
+    /// One-switch play: the host makes every key and button the one button, a press on the focused button
+    /// while the ring shows; the game steps the ring on by itself.
+    /// </summary>
+    public bool OneSwitch { get; set; }
+
     /// <summary>The keyboard and gamepad focus among the buttons on screen.</summary>
     public UiFocus Focus { get; }
 

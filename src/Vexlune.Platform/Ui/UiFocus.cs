@@ -63,8 +63,8 @@ public sealed class UiFocus
 
     internal void RemoveRing(UiFocusRing ring) => rings.Remove(ring);
 
-    /// <summary>A pointer press: the player turned to the pointer or the field.</summary>
-    internal void Hide()
+    /// <summary>A pointer press (the player turned to the pointer or the field), or a scan stepping off the buttons.</summary>
+    public void Hide()
     {
         if (focused is null)
             return;

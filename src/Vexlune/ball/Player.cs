@@ -225,8 +225,9 @@ public sealed partial class Player : Component
         if (climbed)
             RunRecyclingSchedule(game);
 
-        if (Prefs.GetInt(PreferenceKeys.HighScore) < game.FinalScore)
-            Prefs.SetInt(PreferenceKeys.HighScore, game.FinalScore);
+        string best = Assists.BestKey(game.Owner.GetComponent<AssistsInPlay>()?.RunAssisted == true);
+        if (Prefs.GetInt(best) < game.FinalScore)
+            Prefs.SetInt(best, game.FinalScore);
         HighScore.SetNumber(ScoreTexts.BestOnBadge, Prefs.GetInt(PreferenceKeys.HighScore));
     }
 

@@ -76,6 +76,18 @@ public sealed class GameCommandLine
         HelpName = "FILE",
     };
 
+    public readonly Option<string?> Replay = new("--replay")
+    {
+        Description = "Play a recording: the best run written by --export-best, or any --record file (its seed is in it); your preferences and best score are not touched",
+        HelpName = "FILE",
+    };
+
+    public readonly Option<string?> ExportBest = new("--export-best")
+    {
+        Description = "Write your best run (kept when a run sets a new best) to FILE, to share or to play with --replay, and quit",
+        HelpName = "FILE",
+    };
+
     public readonly Option<string> Platform = new("--platform")
     {
         Description = "Which platform the game reports: desktop, or phone (an Android phone)",
@@ -152,7 +164,7 @@ public sealed class GameCommandLine
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
         // What a player may want comes first in the help; the rest drives the game for tests and tools.
-        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force];
+        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force, Replay, ExportBest];
         Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
         foreach (Option option in Root.Options)
         {
@@ -178,6 +190,8 @@ public sealed class GameCommandLine
         Input.CustomParser = r => ParseText(r, "--input", "a script FILE to read");
         Record.CustomParser = r => ParseText(r, "--record", "a FILE to write");
         Scene.CustomParser = r => ParseText(r, "--scene", "a scene NAME");
+        Replay.CustomParser = r => ParseText(r, "--replay", "a recording FILE to play");
+        ExportBest.CustomParser = r => ParseText(r, "--export-best", "a FILE to write");
         Screenshot.CustomParser = r =>
         {
             string? path = ParseText(r, "--screenshot", "a FILE.png to write");
@@ -185,6 +199,17 @@ public sealed class GameCommandLine
                 r.AddError("--screenshot writes a PNG: give a file name ending in .png");
             return path;
         };
+        Root.Validators.Add(r =>
+        {
+            if (r.GetResult(Replay) is not { Implicit: false })
+                return;
+            // A replay brings its own seed, scene and input.
+            foreach (Option clash in (Option[])[Input, Seed, Scene, Autoplay, ExportBest])
+            {
+                if (r.GetResult(clash) is { Implicit: false })
+                    r.AddError($"--replay plays the recording's own session; it cannot be used with {clash.Name}");
+            }
+        });
         Root.Validators.Add(r =>
         {
             // Asked of the options' presence, not their values: a value with an error of its own cannot be read.
@@ -303,6 +328,8 @@ public sealed class GameCommandLine
             Input = result.GetValue(Input),
             Record = result.GetValue(Record),
             Force = result.GetValue(Force),
+            Replay = result.GetValue(Replay),
+            ExportBest = result.GetValue(ExportBest),
             Platform = result.GetValue(Platform) == "phone" ? RuntimePlatform.Android : RuntimePlatform.Desktop,
             Mute = result.GetValue(Mute),
             Scene = result.GetValue(Scene),

@@ -8,6 +8,8 @@ using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Services.Notifications;
 using Vexlune.Platform.Services.ServicesCheck;
 using Vexlune.Platform.Storage;
+using Vexlune.Record;
+using Vexlune.Replay;
 using Vexlune.Scenes;
 
 namespace Vexlune.Cli;
@@ -26,6 +28,8 @@ public static class GameRunner
         AppDomain.CurrentDomain.UnhandledException += OnCrash;
         try
         {
+            if (settings.ExportBest is { } target)
+                return caught.ExitCode(otherwise: ExportBest(settings, target));
             return caught.ExitCode(otherwise: Play(settings));
         }
         finally
@@ -55,13 +59,14 @@ public static class GameRunner
         ? TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput(), new System.Text.UTF8Encoding(false), 4096) { AutoFlush = false })
         : TextWriter.Null);
 
-    internal static EngineOptions EngineOptionsFor(GameSettings settings, int seed)
+    internal static EngineOptions EngineOptionsFor(GameSettings settings, int seed, BestRun? replay = null)
     {
         DataFolders folders = DataFolders.ForThisMachine(settings.DataDir);
         return new EngineOptions
         {
             Seed = seed,
-            Folders = folders,
+            // A replay keeps everything in memory: nothing of the player's is read or written.
+            Folders = replay is null ? folders : null,
             Console = BufferedStandardOutput.Value,
             Errors = Console.Error,
             Platform = settings.Platform,
@@ -71,7 +76,7 @@ public static class GameRunner
                 FillRate = settings.AdFill ?? 1.0,
                 ServesInterstitials = settings.AdInterstitials || AdNetworkSettings.ServesInterstitialsOn(settings.Platform),
                 // Nobody is there to close an advert headless, nor in an attract mode.
-                AutoClose = settings.Headless || settings.Autoplay,
+                AutoClose = replay is { EndFrame: < long.MaxValue } ? replay.AdAutoClose : settings.Headless || settings.Autoplay,
                 Seed = seed,
             },
             HostFacts = settings.Headless
@@ -119,6 +124,65 @@ public static class GameRunner
 
     private static int PickSeed(GameSettings settings) => settings.Seed ?? Random.Shared.Next();
 
+    /// <summary>The export option: the kept run, copied whole to <paramref name="target"/>.</summary>
+    public static int ExportBest(GameSettings settings, string target)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        DataFolders folders = DataFolders.ForThisMachine(settings.DataDir);
+        if (OutputFiles.Refusal("--export-best", target, settings.Force, folders) is { } refusal)
+        {
+            Console.Error.WriteLine("error: " + refusal);
+            return ExitCodes.Failure;
+        }
+        string state = folders.State;
+        byte[]? bytes = BestRunFile.ReadBytes(state, out string? problem);
+        if (bytes is null)
+        {
+            Console.Error.WriteLine($"no best run to write from {GameLog.OneLine(state)}: {problem}");
+            return ExitCodes.Failure;
+        }
+        try
+        {
+            AtomicFile.Replace(Path.GetFullPath(target), bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(GameLog.OneLine($"cannot write {target}: {ex.Message}"));
+            return ExitCodes.Failure;
+        }
+        BestRun run = BestRun.Parse(bytes, out _)!;
+        Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the best run ({run.Score} points, {run.Catches} catches, {run.Date:yyyy-MM-dd}) is written to {target}"));
+        return ExitCodes.Clean;
+    }
+
+    /// <summary>The recording --replay names, and the command line it stands for; null after a line on standard error.</summary>
+    private static BestRun? ReadReplay(ref GameSettings settings, out bool kept)
+    {
+        kept = false;
+        if (settings.Replay is not { } file)
+            return null;
+        BestRun? run = ReplayFile.Read(file, out kept, out string? problem);
+        if (run is null)
+        {
+            Console.Error.WriteLine(GameLog.OneLine(problem!));
+            return null;
+        }
+        // A kept run that does not play out to its own figures here (a build whose simulation changed
+        // without its version) is refused rather than shown wrong.
+        if (kept && !ReplayStage.Reproduces(run, InputScript.Parse(run.Recording, new EngineOptions().CanvasSize), settings.ProbeUrl))
+        {
+            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points and {run.Catches} catches it keeps)"));
+            return null;
+        }
+        long? frames = settings.Frames;
+        if (frames is null && settings.Headless)
+            frames = kept ? run.EndFrame + 1 : InputScript.Parse(run.Recording, new EngineOptions().CanvasSize).LastFrame + 1;
+        settings = kept
+            ? settings with { Seed = run.Seed, Frames = frames, Platform = run.Phone ? RuntimePlatform.Android : RuntimePlatform.Desktop, AdLatency = run.AdLatency, AdFill = run.AdFill, AdInterstitials = run.AdInterstitials }
+            : settings with { Seed = run.Seed, Frames = frames };
+        return run;
+    }
+
     /// <summary>
     /// One path for both kinds of run: they differ only in the surface the host loop runs on, a window or
     /// nothing at all. Only this thread may open the window, and opening it is most of a windowed start:
@@ -132,19 +196,23 @@ public static class GameRunner
             Console.Error.WriteLine("error: " + refusal);
             return ExitCodes.Failure;
         }
+        BestRun? replay = ReadReplay(ref settings, out bool kept);
+        if (settings.Replay is not null && replay is null)
+            return ExitCodes.Failure;
         int seed = PickSeed(settings);
         if (!settings.Headless)
             SoundBank.WarmInBackground();
         using RaylibHost? window = settings.Headless ? null : new RaylibHost(WindowOptionsFor(settings));
         bool display = window is null || window.FindDisplay() == ExitCodes.Clean;
         Task<Begun> begun = window is null
-            ? Task.FromResult(Begin(settings, seed, null, display))
-            : Task.Run(() => Begin(settings, seed, window, display));
+            ? Task.FromResult(Begin(settings, seed, null, display, replay))
+            : Task.Run(() => Begin(settings, seed, window, display, replay));
         window?.OpenWindow();
         Begun start = begun.GetAwaiter().GetResult();
         using Engine engine = start.Engine;
         runningLog = engine.Log;
         using (start.Recorder)
+        using (start.Tape)
         {
             if (window is not null)
             {
@@ -160,6 +228,7 @@ public static class GameRunner
                 Script = start.Script,
                 ScriptName = settings.Input,
                 Recorder = start.Recorder,
+                Tape = start.Tape?.Recorder,
                 StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
@@ -171,24 +240,76 @@ public static class GameRunner
                 bot.Sink = loop.Input;
                 loop.BeforeFrame += bot.BeforeFrame;
             }
+            KeepBestRuns(loop, start.Tape, start.Shelf);
+            PlayTally? tally = PlayTally.For(engine);
+            if (tally is not null)
+                loop.AfterFrame += () => tally.FrameRan(engine.Clock.UnscaledFrameTime);
+            RunObserver? replayed = replay is null ? null : Follow(loop);
             int code = Guarded(engine, loop.Run);
+            tally?.Save();
             if (signals?.Name is { } signal)
                 engine.Log.Info($"{signal} ended the run after {loop.Frame} frames, its progress saved");
             ReportAutoplay(engine, start.Bot);
-            return code;
+            return replayed is null ? code : ReportReplay(engine, replayed, replay!, kept, code);
         }
     }
 
     /// <summary>What the run starts with: the engine and the rest, or the engine alone once something failed (after a log line).</summary>
-    private sealed record Begun(Engine Engine, Autoplayer? Bot, InputScript? Script, InputRecorder? Recorder, bool Failed);
+    private sealed record Begun(Engine Engine, Autoplayer? Bot, InputScript? Script, InputRecorder? Recorder, bool Failed)
+    {
+        public SessionTape? Tape { get; init; }
+
+        public BestRunShelf? Shelf { get; init; }
+    }
+
+    /// <summary>After each frame the session's tape looks for a new best, and the shelf for a wish to watch the kept one.</summary>
+    private static void KeepBestRuns(HostLoop loop, SessionTape? tape, BestRunShelf? shelf)
+    {
+        if (tape is null || shelf is null)
+            return;
+        loop.AfterFrame += () =>
+        {
+            tape.FrameRan(loop.Frame - 1);
+            shelf.TakeWish(loop);
+        };
+    }
+
+    private static RunObserver Follow(HostLoop loop)
+    {
+        var observer = new RunObserver(loop.Engine);
+        loop.AfterFrame += () => observer.FrameRan(loop.Frame - 1);
+        // A replay's controls show as the session's did: "Watch best" once it set a new best.
+        observer.NewBest += (_, _, _) => BestRunShelf.For(loop.Engine).Kept(null);
+        return observer;
+    }
+
+    /// <summary>One line on what a replay came to; a kept run that plays out otherwise than kept fails the run.</summary>
+    private static int ReportReplay(Engine engine, RunObserver observer, BestRun run, bool kept, int code)
+    {
+        string figures = $"{observer.LastScore} points and {observer.Catches} catches";
+        if (!kept)
+        {
+            engine.Log.Info($"replay: the last run came to {figures}");
+            return code;
+        }
+        bool same = observer.LastEndFrame == run.EndFrame && observer.LastScore == run.Score && observer.Catches == run.Catches;
+        if (same)
+        {
+            engine.Log.Info($"replay: {figures}, as kept");
+            return code;
+        }
+        engine.Log.Error($"replay: {figures} (the run ended in frame {observer.LastEndFrame}), but the kept run came to {run.Score} points and {run.Catches} catches in frame {run.EndFrame}");
+        return code == ExitCodes.Clean ? ExitCodes.Failure : code;
+    }
 
     /// <summary>
     /// The engine, its scenes, the input files and, when a window will show it, the first scene, its sound
     /// device connected first so the scene's first sounds reach it.
     /// </summary>
-    private static Begun Begin(GameSettings settings, int seed, RaylibHost? window, bool display)
+    private static Begun Begin(GameSettings settings, int seed, RaylibHost? window, bool display, BestRun? replay)
     {
-        var engine = new Engine(EngineOptionsFor(settings, seed));
+        EngineOptions options = EngineOptionsFor(settings, seed, replay);
+        var engine = new Engine(new GameServices(options), options);
         // Nobody reads the physics step's timings in a run of the game.
         engine.Physics.Counters.Measured = false;
         StartTimeline.Mark("engine built");
@@ -202,17 +323,35 @@ public static class GameRunner
             if (!Prepare(engine, settings, out InputScript? script, out recorder))
                 return new Begun(engine, bot, null, null, Failed: true);
             StartTimeline.Mark("scenes registered");
+            SessionTape? tape = null;
+            BestRunShelf? shelf = null;
+            if (replay is not null)
+            {
+                foreach ((string key, int value) in replay.Prefs)
+                    engine.Prefs.SetInt(key, value);
+                BestRunShelf.Attach(engine, BestRunShelf.Mirror(replay.KeptAtStart));
+                script = InputScript.Parse(replay.Recording, engine.CanvasSize);
+            }
+            else if (window is not null && settings.Scene is null)
+            {
+                // A session someone plays keeps its input, so a new best can be watched again.
+                shelf = BestRunShelf.ForPlayer(engine.StateFolder?.Writable, settings.ProbeUrl);
+                BestRunShelf.Attach(engine, shelf);
+                tape = new SessionTape(SessionTape.FactsOf(engine, options, shelf.Exists), engine.CanvasSize);
+                tape.Follow(engine, shelf);
+                PlayTally.Attach(engine, new PlayTally(engine, engine.StateFolder?.Writable));
+            }
             if (!display)
-                return new Begun(engine, bot, script, recorder, Failed: true);
+                return new Begun(engine, bot, script, recorder, Failed: true) { Tape = tape };
             if (window is not null)
             {
                 window.ConnectSound(engine);
                 engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
             }
             if (!LoadFirstScene(engine, settings))
-                return new Begun(engine, bot, script, recorder, Failed: true);
+                return new Begun(engine, bot, script, recorder, Failed: true) { Tape = tape };
             StartTimeline.Mark("first scene built");
-            return new Begun(engine, bot, script, recorder, Failed: false);
+            return new Begun(engine, bot, script, recorder, Failed: false) { Tape = tape, Shelf = shelf };
         }
         catch
         {

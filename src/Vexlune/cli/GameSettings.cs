@@ -55,6 +55,12 @@ public sealed record GameSettings
     /// <summary>A player inside the game holds and releases (an attract mode in a window, a tool headless).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>A recording to play (a kept run or any <c>--record</c> file), with nothing of the player's data read or written.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Write the kept best run to this file and quit.</summary>
+    public string? ExportBest { get; init; }
+
     /// <summary>Chance that the autoplayer fumbles a shot (long tool runs want deaths too).</summary>
     public double AutoplayMistakes { get; init; }
 }

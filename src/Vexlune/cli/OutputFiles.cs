@@ -7,7 +7,7 @@ using Vexlune.Platform.Storage;
 namespace Vexlune.Cli;
 
 /// <summary>
-/// The files the command line asks the game to write (a recording, a screenshot), checked before the
+/// The files the command line asks the game to write (a recording, a screenshot, the best run), checked before the
 /// run starts: never one of the game's own files (preferences, schedule, window place, log, their copies
 /// and temporaries, the sprite cache), whatever else is asked, and never a file that is already there
 /// unless <c>--force</c> says to replace it, and never the script the run replays. A device such as
@@ -16,7 +16,7 @@ namespace Vexlune.Cli;
 internal static class OutputFiles
 {
     private static readonly string[] OwnNames =
-        [PreferenceStore.FileName, NotificationSchedule.FileName, WindowPlacementStore.FileName, GameLog.FileName];
+        [PreferenceStore.FileName, NotificationSchedule.FileName, WindowPlacementStore.FileName, GameLog.FileName, Replay.BestRunFile.FileName, Record.PlayRecordFile.FileName];
 
     /// <summary>Why the run may not write the files <paramref name="settings"/> names, in one line; null when it may.</summary>
     public static string? Refusal(GameSettings settings)

@@ -92,6 +92,7 @@ public sealed class Gamecontroller : Component
     public int Counter;
     public bool ShowTutorial;
     public SceneObject thankyouPanel;
+    public MenuDialog[] Dialogs = [];
 
     // Wired by the scene like the rest, but nothing in the controller reads them.
     public SceneObject Background_Music;
@@ -198,6 +199,15 @@ public sealed class Gamecontroller : Component
 
     protected override void OnFrame()
     {
+        // A menu dialog holds the input while it is up; the game under it waits.
+        foreach (MenuDialog dialog in Dialogs)
+        {
+            if (dialog.IsOpen)
+            {
+                dialog.TakeFrame();
+                return;
+            }
+        }
         Player ball = Player.Instance!;
         if (Input.BackPressed && !gameRunning)
         {
@@ -377,6 +387,8 @@ public sealed class Gamecontroller : Component
 
         trigger += Clock.FrameTime;
         color += Clock.FrameTime * TintRate;
+        if (color < 0f && !Prefs.AutoFireIsOn())
+            color = 0f; // a hold that never fires stays at its deepest tint
 
         if (parent is not null)
             TintHoldIndicators(parent, new Rgba(1f, color, color, 1f));
@@ -405,7 +417,7 @@ public sealed class Gamecontroller : Component
 
     private void CheckAutomaticFire()
     {
-        if (trigger < AutoFireSeconds)
+        if (trigger < AutoFireSeconds || !Prefs.AutoFireIsOn())
             return;
         EndHold();
     }

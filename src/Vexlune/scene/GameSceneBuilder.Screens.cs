@@ -40,6 +40,7 @@ internal sealed partial class GameSceneBuilder
 
         BuildMainMenu();
         BuildButtonsPanel();
+        BuildWatchBest();
         BuildExitBox();
         BuildShareNotice();
 
@@ -55,6 +56,8 @@ internal sealed partial class GameSceneBuilder
         leaveToMenu.LoadingPannel = loading;
 
         game.thankyouPanel = ThankYouPanel(uiRoot, "thankyouPanel");
+        BuildAssists();
+        BuildYourPlay();
 
         // The pause panel brings its own veil (over the HUD as well); every other menu and panel gets this one.
         var dimmer = scrim.AddComponent<Scrim>();

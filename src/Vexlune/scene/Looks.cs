@@ -20,6 +20,11 @@ internal static class Looks
     /// <summary>A kind's ring on its blue turn.</summary>
     public static Sprite CircleBlue(CircleKind kind) => Blue[kind.Index] ??= Ring($"circle-type{kind.Number}-blue", kind, kind.BlueColour);
 
+    /// <summary>The easy (green) ring in the colour-blind palette; the other rings' colours are told apart from the hazards' red as they are.</summary>
+    public static Sprite CircleSafe => circleSafe ??= Ring("circle-type1-safe", CircleKind.Numbered(1), Palette.Type1Safe);
+
+    private static Sprite? circleSafe;
+
     private static Sprite Ring(string name, CircleKind kind, Rgba colour)
     {
         float r = CircleDesign.RimRadius;

@@ -13,6 +13,9 @@ internal static class Palette
     public static readonly Rgba NightLift = Rgba.Hex("#141C3A");
     public static readonly Rgba Dusk = Rgba.Hex("#1D2550");
 
+    /// <summary>The easy ring in the colour-blind palette: cyan, which red–green colour blindness keeps apart from the hazards' red.</summary>
+    public static readonly Rgba Type1Safe = Rgba.Hex("#26C6DA");
+
     public static readonly Rgba MainRing = Rgba.Hex("#E9EEF9");
 
     public static readonly Rgba WhiteWall = Rgba.Hex("#F4F7FF");

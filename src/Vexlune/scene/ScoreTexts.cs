@@ -14,4 +14,7 @@ internal static class ScoreTexts
 
     /// <summary>The best score on the end screen.</summary>
     public const string BestOnEndScreen = "High Score : ";
+
+    /// <summary>The best of the assisted runs, under the best score.</summary>
+    public const string AssistedBest = "Assisted\n";
 }

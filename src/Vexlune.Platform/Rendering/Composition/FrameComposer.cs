@@ -74,6 +74,7 @@ public sealed class FrameComposer
         sequence = 0;
         Camera = null;
         canvasSize = engine.CanvasSize;
+        textScale = engine.TextScale;
         canvasToTarget = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(0, canvasSize.Y);
 
         VisitRoots(engine);
@@ -110,6 +111,7 @@ public sealed class FrameComposer
 
     private void AddOverlay(Engine overlay)
     {
+        textScale = overlay.TextScale;
         int start = commands.Count;
         VisitRoots(overlay);
         int kept = start;
@@ -335,7 +337,7 @@ public sealed class FrameComposer
             return; // a screen text needs a rectangle to be laid out in
         box.GetCanvasRect(out Vector2 min, out Vector2 size);
         Vector2 scale = box.CanvasScale;
-        TextLayout layout = Layout(label, box.Size.X);
+        TextLayout layout = Layout(label, box.Size.X, textScale);
         Matrix3x2 toRect = Matrix3x2.CreateTranslation(0, (box.Size.Y - layout.Height) / 2)
             * Matrix3x2.CreateScale(scale.X, -scale.Y)
             * Matrix3x2.CreateTranslation(min.X, min.Y + size.Y);
@@ -438,12 +440,16 @@ public sealed class FrameComposer
 
     // ---- text -------------------------------------------------------------------------------
 
-    private TextLayout Layout(TextLabel label, float boxWidth)
+    /// <summary>The screen texts' scale for the engine being listed (see <see cref="Engine.TextScale"/>).</summary>
+    private float textScale = 1f;
+
+    private TextLayout Layout(TextLabel label, float boxWidth, float scale = 1f)
     {
         TextLayout layout = layouts.GetOrCreateValue(label);
-        if (!layout.IsCurrent(label.Text, label.Version, label.RichText, label.FontSize, boxWidth, label.Align))
+        float size = label.FontSize * scale;
+        if (!layout.IsCurrent(label.Text, label.Version, label.RichText, size, boxWidth, label.Align))
         {
-            layout.Build(label.Text, label.Version, label.RichText, label.FontSize, boxWidth, label.Align, metrics);
+            layout.Build(label.Text, label.Version, label.RichText, size, boxWidth, label.Align, metrics);
             LayoutsBuilt++;
         }
         return layout;

@@ -46,7 +46,7 @@ public sealed class NotificationSchedule : IDisposable
         if (dataFolder is not null)
         {
             string path = Path.Combine(Path.GetFullPath(dataFolder), FileName);
-            file = new SmallFileStore(path, "the notification schedule", plural: false, "it is kept in memory and saved when the disk takes it", !readOnly, log, maxBytes: MaxFileBytes);
+            file = new SmallFileStore(path, "the notification schedule", plural: false, "it is kept in memory and saved when the disk takes it", !readOnly, log, maxBytes: MaxFileBytes, damageOf: bytes => TryParse(bytes, [], out _));
             Load(file, path, canWrite: !readOnly);
         }
     }

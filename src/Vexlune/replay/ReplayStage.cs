@@ -1,0 +1,146 @@
+using Vexlune.Platform;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Ads;
+using Vexlune.Scenes;
+
+namespace Vexlune.Replay;
+
+/// <summary>
+/// A fresh engine that plays a kept session again: the seed, the preferences and the advert settings it
+/// began with, no data folder at all (so nothing of it reaches the player's files), no sound, and the
+/// recording as its input. It takes the game's static slots while it lives: make and step it only while
+/// no other game engine is between the start and the end of a frame, and dispose it to hand them back.
+/// </summary>
+internal sealed class ReplayStage : IDisposable
+{
+    private GameSingletons own;
+    private bool disposed;
+
+    public ReplayStage(BestRun run, InputScript script, string probeUrl)
+    {
+        Run = run;
+        GameSingletons player = GameSingletons.Empty.Install();
+        try
+        {
+            Engine = new Engine(EngineOptionsFor(run));
+            foreach ((string key, int value) in run.Prefs)
+                Engine.Prefs.SetInt(key, value);
+            BestRunShelf mirror = BestRunShelf.Mirror(run.KeptAtStart);
+            BestRunShelf.Attach(Engine, mirror);
+            GameScenes.RegisterAll(Engine, probeUrl);
+            Engine.Scenes.LoadNow(0);
+            Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script });
+            Observer = new RunObserver(Engine);
+            Loop.AfterFrame += () => Observer.FrameRan(Loop.Frame - 1);
+            // As the session's shelf learnt of its new bests, so that its controls show as they did.
+            Observer.NewBest += (_, _, _) => mirror.Kept(null);
+        }
+        catch
+        {
+            Engine?.Dispose();
+            player.Install();
+            throw;
+        }
+        own = GameSingletons.Current;
+        player.Install();
+    }
+
+    internal static EngineOptions EngineOptionsFor(BestRun run) => new()
+    {
+        Seed = run.Seed,
+        Folders = null,
+        Platform = run.Phone ? RuntimePlatform.Android : RuntimePlatform.Desktop,
+        Ads = new AdNetworkSettings
+        {
+            LoadLatency = run.AdLatency,
+            FillRate = run.AdFill,
+            ServesInterstitials = run.AdInterstitials,
+            AutoClose = run.AdAutoClose,
+            Seed = run.Seed,
+        },
+    };
+
+    public BestRun Run { get; }
+
+    public Engine Engine { get; }
+
+    public HostLoop Loop { get; }
+
+    public RunObserver Observer { get; }
+
+    /// <summary>The run's end menu is up: the replay has shown all it keeps.</summary>
+    public bool Finished => Loop.Frame > Run.EndFrame || Engine.App.QuitRequested;
+
+    /// <summary>Runs passes until frame <paramref name="frame"/> has run (or the recording's session ended sooner).</summary>
+    public void RunThrough(long frame)
+    {
+        using Holding hold = Hold();
+        while (Loop.Frame <= frame && !Engine.App.QuitRequested)
+            Loop.Pass();
+    }
+
+    /// <summary>Plays on for about <paramref name="seconds"/> of the recording's time, at most <paramref name="maxPasses"/> passes; returns the time played.</summary>
+    public double Play(double seconds, int maxPasses)
+    {
+        using Holding hold = Hold();
+        double played = 0;
+        for (int i = 0; i < maxPasses && played < seconds && !Finished; i++)
+        {
+            double before = Loop.HostTime;
+            Loop.Pass();
+            played += Loop.HostTime - before;
+        }
+        return played;
+    }
+
+    /// <summary>The stage's slots are installed for as long as the returned value is not disposed.</summary>
+    private Holding Hold() => new(this);
+
+    private readonly struct Holding : IDisposable
+    {
+        private readonly ReplayStage stage;
+        private readonly GameSingletons before;
+
+        public Holding(ReplayStage stage)
+        {
+            this.stage = stage;
+            before = stage.own.Install();
+        }
+
+        public void Dispose()
+        {
+            stage.own = GameSingletons.Current;
+            before.Install();
+        }
+    }
+
+    /// <summary>
+    /// Plays a whole kept run headless and says whether it came to what was kept: the score and the
+    /// catches of the run whose end menu came up in the kept frame.
+    /// </summary>
+    public static bool Reproduces(BestRun run, InputScript script, string probeUrl)
+    {
+        using var stage = new ReplayStage(run, script, probeUrl);
+        long endedAt = -1;
+        int score = -1, catches = -1;
+        stage.Observer.RunEnded += (frame, s, c) =>
+        {
+            if (frame == run.EndFrame)
+                (endedAt, score, catches) = (frame, s, c);
+        };
+        stage.RunThrough(run.EndFrame);
+        return endedAt == run.EndFrame && score == run.Score && catches == run.Catches && stage.Observer.StartFrame == run.StartFrame;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        // Its own behaviours go with their slots in place; the slots' holders before it come back after.
+        GameSingletons before = own.Install();
+        Engine.Dispose();
+        before.Install();
+    }
+}

@@ -1,0 +1,171 @@
+using Vexlune.Autoplay;
+using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Input;
+using Vexlune.Play;
+using Vexlune.Replay;
+
+namespace Vexlune.Tests;
+
+public class BestRunTests
+{
+    private const int Seed = 11;
+
+    /// <summary>A session the autoplayer plays with a tape running, until its first run is kept as the best.</summary>
+    private sealed class KeptSession : IDisposable
+    {
+        public readonly TempFolder Folder = new();
+        public readonly GameRig Rig;
+        public readonly BestRunShelf Shelf;
+        public readonly string Probe = LoopbackServer.Unreachable;
+        private readonly SessionTape tape;
+
+        public KeptSession()
+        {
+            var facts = new BestRun { Seed = Seed, Prefs = GameRig.Returning(), AdAutoClose = true };
+            tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280));
+            Rig = new GameRig(GameRig.Returning(), Seed, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
+            Shelf = BestRunShelf.ForPlayer(Folder.Path, Probe);
+            BestRunShelf.Attach(Rig.Engine, Shelf);
+            tape.Follow(Rig.Engine, Shelf);
+            var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = 0.15, GiveUpChance = 1, Sink = Rig.Host.Input };
+            Rig.Host.BeforeFrame += _ => bot.BeforeFrame();
+            Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
+            Assert.True(Rig.Until(() => File.Exists(BestRunFile.PathIn(Folder.Path)), 600), "no run was kept");
+        }
+
+        public BestRun Kept => BestRunFile.Load(Folder.Path, out string? problem) ?? throw new InvalidOperationException(problem);
+
+        public void Dispose()
+        {
+            Rig.Dispose();
+            tape.Dispose();
+            Folder.Dispose();
+        }
+    }
+
+    private static Dictionary<string, byte[]> FilesIn(string folder)
+    {
+        var files = new Dictionary<string, byte[]>();
+        foreach (string path in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+        {
+            // The log is written behind the game, lines already said landing later; its lines are compared apart.
+            if (!Path.GetFileName(path).StartsWith("vexlune.log", StringComparison.Ordinal))
+                files[Path.GetRelativePath(folder, path)] = File.ReadAllBytes(path);
+        }
+        return files;
+    }
+
+    [Fact]
+    public void A_kept_run_replays_to_its_score_and_catches_and_the_replay_writes_nothing()
+    {
+        using var session = new KeptSession();
+        BestRun run = session.Kept;
+        Assert.Equal(session.Rig.Game.FinalScore, run.Score);
+        Assert.True(run.Score > 0 && run.Catches > 0, $"{run.Score} points, {run.Catches} catches");
+        Assert.InRange(run.StartFrame, 1, run.EndFrame - 1);
+        Assert.Equal(SimulationVersion.Number, run.Simulation);
+
+        Gamecontroller player = session.Rig.Game;
+        session.Rig.Engine.Prefs.Flush();
+        Dictionary<string, byte[]> before = FilesIn(session.Folder.Path);
+        IReadOnlyDictionary<string, int> prefs = session.Rig.Engine.Prefs.Snapshot();
+        string[] log = [.. session.Rig.LogLines];
+
+        session.Shelf.Watch();
+        ReplayTheatre theatre = session.Shelf.TakeWish(session.Rig.Host.Loop) ?? throw new InvalidOperationException(session.Shelf.Problem);
+        Assert.Same(player, Gamecontroller.Instance);
+        int highest = 0;
+        // Played at four times the speed for the second half, as a player may.
+        for (int pass = 0; theatre.Covering && pass < 100_000; pass++)
+        {
+            if (pass == 200)
+                theatre.Deliver(new InputEvent(InputAction.FocusRight, default));
+            highest = Math.Max(highest, theatre.Covering ? theatre.Replay.Observer.LastScore : highest);
+            theatre.Pass(1.0 / 60);
+        }
+        Assert.False(theatre.Covering, "the replay never ended");
+        Assert.Equal(run.Score, highest);
+
+        Assert.Same(player, Gamecontroller.Instance);
+        Assert.Equal(prefs, session.Rig.Engine.Prefs.Snapshot());
+        Assert.False(session.Rig.Engine.Prefs.HasUnsavedChanges);
+        Assert.Equal(before, FilesIn(session.Folder.Path));
+        Assert.Equal(log, session.Rig.LogLines);
+        // The player's game goes on from where it was left.
+        session.Rig.Frames(5);
+        Assert.Same(player, Gamecontroller.Instance);
+    }
+
+    [Fact]
+    public void Leaving_a_replay_at_once_hands_the_game_back()
+    {
+        using var session = new KeptSession();
+        Gamecontroller player = session.Rig.Game;
+        session.Shelf.Watch();
+        ReplayTheatre theatre = session.Shelf.TakeWish(session.Rig.Host.Loop)!;
+        theatre.Pass(1.0 / 60);
+        theatre.Deliver(new InputEvent(InputAction.Back, default));
+        theatre.Pass(1.0 / 60);
+        Assert.False(theatre.Covering);
+        Assert.Same(player, Gamecontroller.Instance);
+    }
+
+    public static TheoryData<string> Spoilt => ["another simulation", "a changed shot", "cut short"];
+
+    [Theory]
+    [MemberData(nameof(Spoilt))]
+    public void A_run_of_another_version_or_failing_its_check_is_refused_and_kept(string spoilt)
+    {
+        using var session = new KeptSession();
+        string path = BestRunFile.PathIn(session.Folder.Path);
+        BestRun run = session.Kept;
+        byte[] bytes = spoilt switch
+        {
+            "another simulation" => (run with { Simulation = SimulationVersion.Number + 1 }).ToBytes(),
+            "a changed shot" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).Replace(" up", " cancel", StringComparison.Ordinal)),
+            _ => File.ReadAllBytes(path)[..^40],
+        };
+        File.WriteAllBytes(path, bytes);
+        var shelf = BestRunShelf.ForPlayer(session.Folder.Path, session.Probe);
+        Assert.True(shelf.Exists);
+        shelf.Watch();
+        Assert.Null(shelf.TakeWish(session.Rig.Host.Loop));
+        Assert.Equal(BestRunShelf.OtherVersion, shelf.Problem);
+        Assert.Null(session.Rig.Host.Loop.Cover);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void A_recording_whose_checksum_holds_but_plays_out_otherwise_is_refused()
+    {
+        using var session = new KeptSession();
+        BestRun run = session.Kept;
+        // Whole and of this version, but its figures are not what its input makes.
+        Assert.Null(BestRunShelf.Open(run with { Score = run.Score + 10 }, session.Probe, session.Rig.Engine.CanvasSize));
+        ReplayTheatre? good = BestRunShelf.Open(run, session.Probe, session.Rig.Engine.CanvasSize);
+        Assert.NotNull(good);
+        good.Dispose();
+    }
+
+    [Theory]
+    [InlineData("as kept", 0)]
+    [InlineData("other figures", 1)]
+    [InlineData("another simulation", 1)]
+    public void The_replay_option_plays_a_kept_run_headless_and_fails_one_that_is_not_what_it_says(string file, int exitCode)
+    {
+        using var scratch = new TempFolder();
+        string path = scratch.File("shared.txt");
+        using (var session = new KeptSession())
+        {
+            BestRun run = session.Kept;
+            File.WriteAllBytes(path, file switch
+            {
+                "as kept" => File.ReadAllBytes(BestRunFile.PathIn(session.Folder.Path)),
+                "other figures" => (run with { Catches = run.Catches + 1 }).ToBytes(),
+                _ => (run with { Simulation = SimulationVersion.Number + 1 }).ToBytes(),
+            });
+        }
+        int code = new Vexlune.Cli.GameCommandLine(Vexlune.Cli.GameRunner.Run).Invoke(["--replay", path, "--headless", "--probe-url", LoopbackServer.Unreachable]);
+        Assert.Equal(exitCode, code);
+    }
+}
