@@ -46,13 +46,22 @@ HOME="$home" XDG_DATA_HOME="" sh "$work/unpacked/vexlune-$version-linux-x64/inst
     || { cat "$work/install.log" >&2; fail "install.sh did not install the package"; }
 installed="$home/.local/bin/vexlune"
 native_size="$(stat -c %s "$(readlink -f "$installed")")"
-[[ $("$installed" --version) == "$version" ]] || fail "the installed game does not say it is version $version"
-entry="$home/.local/share/applications/vexlune.desktop"
+[[ $("$installed" --version) == "$(version_line "$version")" ]] || fail "the installed game does not say it is $(version_line "$version")"
+entry="$home/.local/share/applications/org.vexlune.Vexlune.desktop"
+metainfo="$home/.local/share/metainfo/org.vexlune.Vexlune.metainfo.xml"
 if command -v desktop-file-validate >/dev/null; then
     desktop-file-validate "$entry" || fail "the installed menu entry does not validate (above)"
     entry_check="its menu entry validates"
 else
     entry_check="menu entry not validated (no desktop-file-validate)"
+fi
+if command -v appstreamcli >/dev/null; then
+    # --no-net: the screenshots' addresses are not fetched.
+    appstreamcli validate --no-net "$metainfo" > "$work/metainfo.log" 2>&1 \
+        || { cat "$work/metainfo.log" >&2; fail "the installed software-centre metadata does not validate"; }
+    entry_check="$entry_check, its metadata validates"
+else
+    entry_check="$entry_check, metadata not validated (no appstreamcli)"
 fi
 echo "trimmed publish: 0 warnings, ${trimmed_seconds} s, folder $(mib "$trimmed_size")"
 echo "linux package: 0 warnings, ${package_seconds} s, $(basename "$archive") $(mib "$(stat -c %s "$archive")"), executable $(mib "$native_size"); installed, $entry_check"
@@ -122,7 +131,7 @@ done
 # The installed game in a window, when there is a screen to open it on: raylib's library and the fonts
 # are found through the command's link, and the first frame is drawn.
 window_check="no window opened (no display and no xvfb-run)"
-windowed=("$installed" --mute --frames 120 --data-dir "$work/data-window" --screenshot "$work/window.png")
+windowed=("$installed" --mute --verbose --frames 120 --data-dir "$work/data-window" --screenshot "$work/window.png")
 if [[ -n ${DISPLAY:-} ]]; then
     timeout 120 "${windowed[@]}" > "$work/window.out" 2>&1 || { cat "$work/window.out" >&2; fail "the installed game did not run in a window"; }
 elif command -v xvfb-run >/dev/null; then

@@ -12,7 +12,7 @@ internal static class BenchSceneLoop
     {
         using var engine = new Engine(new EngineOptions { Seed = 1, Console = firstFrameOnly ? null : TextWriter.Null });
         var m = new Measurement();
-        using var host = new RaylibHost(engine, new WindowOptions
+        using var host = new RaylibHost(new WindowOptions
         {
             WindowSize = GameWindow.Size,
             // A start-up run opens the sound device as the game does; frame runs measure drawing.
@@ -21,7 +21,7 @@ internal static class BenchSceneLoop
             RegularFontPath = Path.Combine(fontFolder, "Quicksand-Medium.ttf"),
             BoldFontPath = Path.Combine(fontFolder, "Quicksand-Bold.ttf"),
         });
-        if (host.Open() != 0)
+        if (WindowStart.Open(host, engine) != ExitCodes.Clean)
             throw new InvalidOperationException("no window");
         BenchScene.Register(engine);
         engine.Scenes.LoadNow(0);

@@ -273,7 +273,12 @@ internal static partial class GameBench
             start.ArgumentList.Add(game);
         foreach (string a in args)
             start.ArgumentList.Add(a);
-        Match line = FirstFrameLine().Match(Children.Output(start));
+        string output = Children.Output(start);
+        // A window prints only its warnings; the game's log file in its data folder has the line.
+        int dataDir = Array.IndexOf(args, "--data-dir");
+        if (dataDir >= 0 && dataDir + 1 < args.Length && File.Exists(Path.Combine(args[dataDir + 1], "vexlune.log")))
+            output += File.ReadAllText(Path.Combine(args[dataDir + 1], "vexlune.log"));
+        Match line = FirstFrameLine().Match(output);
         return line.Success ? double.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
 

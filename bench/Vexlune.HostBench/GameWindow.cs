@@ -41,7 +41,7 @@ internal sealed class GameWindow : IDisposable
         Bot = new Autoplayer(Engine, Seed);
         GameScenes.RegisterAll(Engine);
         string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-        Host = new RaylibHost(Engine, new WindowOptions
+        Host = new RaylibHost(new WindowOptions
         {
             Uncapped = uncapped,
             Mute = mute,
@@ -76,7 +76,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window and loads the game scene, as the command line does.</summary>
     public void Open()
     {
-        if (Host.Open() != ExitCodes.Clean)
+        if (WindowStart.Open(Host, Engine) != ExitCodes.Clean)
             throw new InvalidOperationException("no window (run under xvfb-run)");
         Engine.ServicesCheck.Facts = Engine.ServicesCheck.Facts with { AudioAvailable = Engine.Audio.Backend.IsAvailable };
         Engine.Scenes.LoadNow(0);

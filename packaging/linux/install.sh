@@ -1,8 +1,9 @@
 #!/bin/sh
 # Installs Vexlune for you alone, from the folder this script is in: the game into ~/.local/lib/vexlune,
-# the command ~/.local/bin/vexlune, the menu entry and the icons into ~/.local/share (or $XDG_DATA_HOME).
-# Running it again replaces an earlier install; a ~/.local/bin/vexlune that is not its own link stops it
-# before anything changes. ~/.local/lib/vexlune/uninstall.sh takes it all away.
+# the command ~/.local/bin/vexlune, the menu entry, the icons and the software-centre metadata into
+# ~/.local/share (or $XDG_DATA_HOME), each named by the game's id, org.vexlune.Vexlune. Running it again
+# replaces an earlier install; a ~/.local/bin/vexlune that is not its own link stops it before anything
+# changes. ~/.local/lib/vexlune/uninstall.sh takes it all away.
 set -eu
 
 here=$(cd "$(dirname "$0")" && pwd)
@@ -12,8 +13,10 @@ bin="$home/.local/bin"
 data=${XDG_DATA_HOME:-$home/.local/share}
 applications="$data/applications"
 icons="$data/icons/hicolor"
+metainfo="$data/metainfo"
+id=org.vexlune.Vexlune
 
-for file in vexlune libraylib.so vexlune.desktop uninstall.sh; do
+for file in vexlune libraylib.so "$id.desktop" uninstall.sh; do
     [ -f "$here/$file" ] || { echo "install.sh: $here/$file is missing: unpack the whole archive and run install.sh from it" >&2; exit 1; }
 done
 
@@ -28,11 +31,14 @@ fi
 
 mkdir -p "$home/.local/lib" "$bin" "$applications" "$icons"
 
+# What an earlier install placed outside the game's folder, from its own list.
+earlier_files=$(cat "$app/installed-files" 2>/dev/null || true)
+
 # The game's folder is copied whole beside the old one, then swapped in, so a failed copy leaves the
 # earlier install as it was.
 rm -rf "$app.new"
 mkdir "$app.new"
-for item in vexlune libraylib.so assets THIRD-PARTY-NOTICES.txt uninstall.sh; do
+for item in vexlune libraylib.so assets LICENSE THIRD-PARTY-NOTICES.txt uninstall.sh; do
     [ -e "$here/$item" ] && cp -R "$here/$item" "$app.new/"
 done
 chmod 755 "$app.new/vexlune" "$app.new/uninstall.sh"
@@ -46,13 +52,19 @@ ln -sfn "$app/vexlune" "$bin/vexlune"
 # What the menu and uninstall.sh need to know: every file placed outside the game's folder.
 manifest="$app/installed-files"
 echo "$bin/vexlune" > "$manifest"
-for png in "$here"/icons/hicolor/*/apps/vexlune.png; do
+for png in "$here"/icons/hicolor/*/apps/"$id.png"; do
     [ -f "$png" ] || continue
     size=$(basename "$(dirname "$(dirname "$png")")")
     mkdir -p "$icons/$size/apps"
-    cp "$png" "$icons/$size/apps/vexlune.png"
-    echo "$icons/$size/apps/vexlune.png" >> "$manifest"
+    cp "$png" "$icons/$size/apps/$id.png"
+    echo "$icons/$size/apps/$id.png" >> "$manifest"
 done
+if [ -f "$here/$id.metainfo.xml" ]; then
+    mkdir -p "$metainfo"
+    cp "$here/$id.metainfo.xml" "$metainfo/$id.metainfo.xml"
+    chmod 644 "$metainfo/$id.metainfo.xml"
+    echo "$metainfo/$id.metainfo.xml" >> "$manifest"
+fi
 
 # The menu entry starts the game by its full path: ~/.local/bin is not on every desktop's PATH. In
 # Exec the path is quoted (\ " ` and $ escaped with a backslash, % doubled); then, as in every value of
@@ -62,9 +74,17 @@ try_path=$(printf '%s' "$app/vexlune" | sed -e 's/\\/\\\\/g')
 # Both go into sed's replacement text, where \ & and the | delimiter are special.
 for_sed() { printf '%s' "$1" | sed -e 's/[\\&|]/\\&/g'; }
 sed -e "s|^Exec=.*|Exec=\"$(for_sed "$exec_path")\"|" -e "s|^TryExec=.*|TryExec=$(for_sed "$try_path")|" \
-    "$here/vexlune.desktop" > "$applications/vexlune.desktop"
-chmod 644 "$applications/vexlune.desktop"
-echo "$applications/vexlune.desktop" >> "$manifest"
+    "$here/$id.desktop" > "$applications/$id.desktop"
+chmod 644 "$applications/$id.desktop"
+echo "$applications/$id.desktop" >> "$manifest"
+
+# An install from before the game took its id named its entry and icons "vexlune": the ones its list
+# says it placed are replaced by the above, so the menu does not show the game twice.
+printf '%s\n' "$earlier_files" | while IFS= read -r file; do
+    case $file in
+        "$applications/vexlune.desktop" | "$icons"/*/apps/vexlune.png) rm -f "$file" ;;
+    esac
+done
 
 # Let the desktop see the new entry and icons at once, with whichever of its tools are there. An icon
 # cache is only refreshed where one exists: a new cache would hide icons other programs add later.

@@ -1,6 +1,6 @@
 #!/bin/sh
-# Takes away what install.sh put in place: the game's folder, the command, the menu entry and the
-# icons, as its list of installed files names them, and nothing else. Your preferences, best score and
+# Takes away what install.sh put in place: the game's folder, the command, the menu entry, the icons
+# and the software-centre metadata, as its list of installed files names them, and nothing else. Your preferences, best score and
 # log are kept (in ~/.config/vexlune and ~/.local/state/vexlune). The cache of baked sprites is shown,
 # and removed only when you say so at the terminal; run without one (stdin not a terminal), it is kept.
 set -eu
@@ -24,7 +24,7 @@ while IFS= read -r file; do
     [ -n "$file" ] || continue
     # Only the names install.sh gives what it places; a line naming anything else is not ours to remove.
     case "$(basename "$file")" in
-        vexlune | vexlune.desktop | vexlune.png) ;;
+        vexlune | org.vexlune.Vexlune.desktop | org.vexlune.Vexlune.png | org.vexlune.Vexlune.metainfo.xml) ;;
         *) echo "uninstall.sh: $file is not a file install.sh places; left as it is" >&2; continue ;;
     esac
     # The command is removed only while it is still the link to this install.
@@ -36,7 +36,7 @@ while IFS= read -r file; do
     rm -f "$file"
     # A size folder of the icon theme that this left empty goes too.
     case "$file" in
-        */apps/vexlune.png) rmdir "$(dirname "$file")" "$(dirname "$(dirname "$file")")" 2>/dev/null || true ;;
+        */apps/org.vexlune.Vexlune.png) rmdir "$(dirname "$file")" "$(dirname "$(dirname "$file")")" 2>/dev/null || true ;;
     esac
 done < "$manifest"
 rm -rf "$app"

@@ -23,6 +23,18 @@ install_or_fail() {
     fi
 }
 
+# version_line VERSION: what `vexlune --version` prints when built from this clone: the version and the
+# commit's first 12 hex digits (the version alone outside a clone).
+version_line() {
+    local commit
+    commit="$(git rev-parse HEAD 2>/dev/null || true)"
+    if [[ -n $commit ]]; then
+        echo "$1 (commit ${commit:0:12})"
+    else
+        echo "$1"
+    fi
+}
+
 ensure_dotnet() {
     command -v dotnet >/dev/null || fail "the .NET 10 SDK is needed (dotnet is not on PATH)"
 }

@@ -19,6 +19,36 @@ public static partial class DisplayProbe
         return !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
     }
 
+    /// <summary>The X11 client library raylib's window layer opens first.</summary>
+    public const string X11Library = "libX11.so.6";
+
+    /// <summary>The OpenGL libraries the window layer tries for its context, in its order; any one will do.</summary>
+    public static readonly string[] GlLibraries = ["libGLX.so.0", "libGL.so.1", "libGL.so"];
+
+    /// <summary>
+    /// On Linux and the BSDs, the one line naming a library the window cannot open without, or null when
+    /// both are there: raylib's window layer loads them only as the window opens, and without OpenGL it
+    /// does not fail but crashes. <paramref name="canLoad"/> says whether a library of that name loads.
+    /// </summary>
+    public static string? MissingLibrary(Func<string, bool> canLoad, bool unixDesktop)
+    {
+        ArgumentNullException.ThrowIfNull(canLoad);
+        if (!unixDesktop)
+            return null;
+        if (!canLoad(X11Library))
+            return $"cannot open a window: the X11 client library ({X11Library}) is not installed (Debian and Ubuntu: libx11-6)";
+        foreach (string gl in GlLibraries)
+        {
+            if (canLoad(gl))
+                return null;
+        }
+        return "cannot open a window: no OpenGL library (libGL.so.1) is installed (Debian and Ubuntu: libgl1 and libgl1-mesa-dri)";
+    }
+
+    /// <summary><see cref="MissingLibrary(Func{string, bool}, bool)"/> for this machine; what loads stays loaded for the window.</summary>
+    public static string? MissingLibrary() =>
+        MissingLibrary(static name => NativeLibrary.TryLoad(name, out _), OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+
     /// <summary>
     /// The display the window would open on answers. raylib's Linux build talks to X11 only (a Wayland
     /// desktop serves it through XWayland, which sets DISPLAY), and when its window layer cannot reach

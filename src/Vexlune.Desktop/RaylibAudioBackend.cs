@@ -72,6 +72,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             // The first call of each native function prepares its stub; this one is safe before the device
             // is open, so its cost comes before the moment every millisecond counts.
             _ = Raylib.IsAudioDeviceReady();
+            // Without a sound card the line below says so once; ALSA would print a dozen of its own.
+            AlsaMessages.Silence();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
@@ -98,7 +100,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (Raylib.IsAudioDeviceReady())
                 Raylib.CloseAudioDevice();
-            log.Error(NoDeviceMessage);
+            log.Warning(NoDeviceMessage);
             return new RaylibAudioBackend(log, 0);
         }
         var backend = new RaylibAudioBackend(log, rate);

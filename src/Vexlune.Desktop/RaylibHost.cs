@@ -33,7 +33,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private WindowVisibility? visibility;
     // What the window says before an engine (and so the game's log) is there, passed on when it comes.
     private readonly GameLog early = new(console: null, keepInMemory: true);
-    private readonly Engine? given;
     private Engine? attached;
     private RaylibGamepads? pads;
     private readonly OneSwitchInput oneSwitch = new();
@@ -55,17 +54,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private AdOverlay? advertCard;
     private WindowMemory? windowMemory;
 
-    /// <summary>A host for <paramref name="engine"/>; <see cref="Open"/> then does the whole start.</summary>
-    public RaylibHost(Engine engine, WindowOptions? options = null)
-        : this(options)
-    {
-        given = engine ?? throw new ArgumentNullException(nameof(engine));
-    }
-
     /// <summary>
-    /// A host whose engine comes later, so the engine and the first scene can be made on another thread
-    /// while this one opens the window: <see cref="FindDisplay"/>, then <see cref="OpenWindow"/> here while
-    /// the other thread makes the engine and calls <see cref="ConnectSound"/>, then <see cref="Attach"/>.
+    /// A host whose engine is attached once the window is open, so the engine and the first scene can be
+    /// made on another thread meanwhile. It starts in steps, always these: <see cref="FindDisplay"/>, then
+    /// <see cref="OpenWindow"/> on the thread that will draw while the engine is made (or was made before)
+    /// and given the sound device with <see cref="ConnectSound"/>, then <see cref="Attach"/>.
     /// </summary>
     public RaylibHost(WindowOptions? options = null)
     {
@@ -100,20 +93,6 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     }
 
     /// <summary>
-    /// Opens the window and the audio device for the engine given at construction. Returns
-    /// <see cref="ExitCodes.Clean"/>, or <see cref="ExitCodes.NoDisplay"/> after the message when no window can be opened.
-    /// </summary>
-    public int Open()
-    {
-        Engine e = given ?? throw new InvalidOperationException("this host was made without an engine: attach one");
-        int found = FindDisplay();
-        if (found == ExitCodes.Clean)
-            OpenWindow();
-        ConnectSound(e);
-        return Attach(e);
-    }
-
-    /// <summary>
     /// Whether a window can open here; when it can, the audio device starts opening on a worker (unless
     /// muted). Returns <see cref="ExitCodes.Clean"/> or <see cref="ExitCodes.NoDisplay"/>; the reason is logged on
     /// <see cref="Attach"/>.
@@ -123,6 +102,12 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         if (opening >= 0)
             throw new InvalidOperationException("the display was looked for already");
+        if (DisplayProbe.MissingLibrary() is { } missing)
+        {
+            early.Error(missing);
+            opening = ExitCodes.NoDisplay;
+            return opening;
+        }
         if (!DisplayProbe.CanOpenWindow(out string? problem, out probeConnection))
         {
             early.Error(DisplayProbe.NoDisplayMessage);
@@ -257,9 +242,11 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             }
             StartTimeline.Mark("window placed");
             if (edgeHook?.Install() == true)
-                engine.Log.Info("mouse presses and releases come from the window system, so a tap shorter than a frame is kept");
+                engine.Log.Info($"mouse presses and releases come from the window system, so a tap shorter than a frame is kept (raylib's callback setter {MouseEdgeHook.How})");
+            else if (edgeHook is not null)
+                engine.Log.Warning($"mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen ({MouseEdgeHook.How})");
             else
-                engine.Log.Info("mouse presses and releases come from raylib's per-frame state; a tap shorter than a frame can go unseen");
+                engine.Log.Info("mouse presses and releases come from raylib's per-frame state");
             StartTimeline.Mark("mouse hook");
             font = RaylibFont.FinishLoad(fontLoad!.Value, options.RegularFontPath, options.BoldFontPath, engine.Log);
             StartTimeline.Mark("fonts uploaded");

@@ -38,7 +38,7 @@ public static unsafe class RaylibLog
         try
         {
             string message = Logging.GetLogMessage((nint)text, (nint)args);
-            log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Info, "raylib: " + message);
+            log.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, "raylib: " + message);
         }
         catch (Exception ex) when (ex is ExternalException or InvalidOperationException or ArgumentException)
         {

@@ -23,6 +23,9 @@ public sealed class EngineOptions
     /// <summary>Where log lines go besides the log file; null for none.</summary>
     public TextWriter? Console { get; init; }
 
+    /// <summary>The least level of a log line <see cref="Console"/> gets; the log file keeps every line.</summary>
+    public LogLevel ConsoleLevel { get; init; } = LogLevel.Info;
+
     /// <summary>Where a log file that cannot be opened or written is reported; null reports it with the other lines.</summary>
     public TextWriter? Errors { get; init; }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Text.RegularExpressions;
 using Vexlune.Cli;
 using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Services;
@@ -141,8 +142,11 @@ public class CommandLineTests
 
         // Each option's first column, in the block it sits in.
         List<string> Block(int from, int to) => lines[(from + 1)..to].Where(l => l.StartsWith('-')).Select(l => l.Split("  ")[0]).ToList();
-        Assert.Equal(["--window-size <WxH>", "--mute", "--phone-continues", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "--replay <FILE>", "--export-best <FILE>", "-?, -h, --help", "--version"],
+        Assert.Equal(["--window-size <WxH>", "--mute", "--phone-continues", "--data-dir <DIR>", "--seed <N>", "--frames <N>", "--screenshot <FILE>", "--force", "--replay <FILE>", "--export-best <FILE>", "--verbose", "-?, -h, --help", "--version"],
             Block(player, testing));
+        // The headless frame's length reads as a player would write it, not as a double prints.
+        Assert.Contains(lines, l => l.StartsWith("--frame-time <S>", StringComparison.Ordinal) && l.EndsWith("default 1/60)", StringComparison.Ordinal));
+        Assert.DoesNotContain("0.0166", output, StringComparison.Ordinal);
         Assert.Equal(["--headless", "--frame-time <S>", "--input <FILE>", "--record <FILE>", "--scene <NAME>", "--platform <desktop|phone>",
             "--autoplay", "--autoplay-mistakes <P>", "--ad-latency <S>", "--ad-fill <P>", "--ad-interstitials", "--probe-url <URL>"],
             Block(testing, commands));
@@ -176,6 +180,11 @@ public class CommandLineTests
         string version = System.Xml.Linq.XDocument.Load(props).Descendants("Version").Single().Value;
         Assert.Matches(@"^\d+\.\d+\.\d+$", version);
         var (code, settings, errors, output) = Parse("--version");
-        Assert.Equal((0, null, "", version + Environment.NewLine), (code, settings, errors, output));
+        Assert.Equal((0, null, ""), (code, settings, errors));
+        // Built in a clone (as tests always are), the line names the commit too.
+        Match line = Regex.Match(output, $@"^{Regex.Escape(version)} \(commit (?<commit>[0-9a-f]{{{GameVersion.CommitDigits}}})\){Environment.NewLine}$");
+        Assert.True(line.Success, output);
+        var (known, _) = ExternalTool.Run("git", ["-C", RepositoryFolder.Root, "cat-file", "-e", line.Groups["commit"].Value + "^{commit}"]);
+        Assert.True(known == 0, $"{line.Groups["commit"].Value} is no commit of this clone");
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using System.Xml.Linq;
 using Vexlune.Desktop.Tests.Support;
 
@@ -14,20 +15,52 @@ public class PackagingTests
         File.ReadAllLines(path).Where(l => l.Contains('=') && !l.StartsWith('#'))
             .ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
 
+    /// <summary>The id software centres, the menu and the icon theme know the game by.</summary>
+    private const string AppId = "org.vexlune.Vexlune";
+
     [Fact]
     public void The_menu_entry_validates_and_names_the_windows_class()
     {
-        string entry = Packaging("linux", "vexlune.desktop");
+        string entry = Packaging("linux", AppId + ".desktop");
         Dictionary<string, string> keys = DesktopEntry(entry);
         // GLFW names an X11 window's class after its title: this is how the desktop ties the window to
         // the entry (and so to its icon and its place in the dock).
         Assert.Equal(new WindowOptions().Title, keys["StartupWMClass"]);
-        Assert.Equal("vexlune", keys["Icon"]);
+        Assert.Equal(AppId, keys["Icon"]);
 
         string? validate = ExternalTool.Find("desktop-file-validate");
         Assert.SkipWhen(validate is null, "desktop-file-validate is not installed (Debian: desktop-file-utils)");
         var (code, output) = ExternalTool.Run(validate, [entry]);
         Assert.True(code == 0 && output.Length == 0, output);
+    }
+
+    [Fact]
+    public void The_software_centre_metadata_names_the_entry_and_validates()
+    {
+        string metainfo = Packaging("linux", AppId + ".metainfo.xml");
+        XElement component = XDocument.Load(metainfo).Root!;
+        Assert.Equal(AppId, component.Element("id")?.Value);
+        Assert.Equal(AppId + ".desktop", component.Element("launchable")?.Value);
+        Assert.Equal("vexlune", component.Element("provides")?.Element("binary")?.Value);
+
+        string? validate = ExternalTool.Find("appstreamcli");
+        Assert.SkipWhen(validate is null, "appstreamcli is not installed (Debian: appstream)");
+        // --no-net: the screenshots' addresses are not fetched.
+        var (code, output) = ExternalTool.Run(validate, ["validate", "--no-net", "--explain", metainfo]);
+        Assert.True(code == 0, output);
+    }
+
+    [Fact]
+    public void The_version_is_the_newest_release_of_the_changelog_and_of_the_metadata()
+    {
+        string version = XDocument.Load(Path.Combine(RepositoryFolder.Root, "Directory.Build.props")).Descendants("Version").Single().Value;
+        // Keep a Changelog: "## [Unreleased]" first, then "## [VERSION] - YYYY-MM-DD", newest first.
+        Match newest = Regex.Match(File.ReadAllText(Path.Combine(RepositoryFolder.Root, "CHANGELOG.md")),
+            @"^## \[(?<version>\d+\.\d+\.\d+)\] - (?<date>\d{4}-\d{2}-\d{2})$", RegexOptions.Multiline);
+        Assert.True(newest.Success, "CHANGELOG.md has no released version");
+        XElement release = XDocument.Load(Packaging("linux", AppId + ".metainfo.xml")).Descendants("release").First();
+        Assert.Equal((version, version, newest.Groups["date"].Value),
+            (newest.Groups["version"].Value, release.Attribute("version")?.Value, release.Attribute("date")?.Value));
     }
 
     [Fact]
@@ -43,22 +76,35 @@ public class PackagingTests
         Directory.CreateDirectory(Path.GetDirectoryName(otherIcon)!);
         File.WriteAllText(otherIcon, "other");
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null };
+        string app = Path.Combine(home, ".local", "lib", "vexlune");
+        string share = Path.Combine(home, ".local", "share");
+
+        // An install from before the game had its id: its entry and icon went by "vexlune", and its list says so.
+        string[] earlier = [Path.Combine(share, "applications", "vexlune.desktop"), Path.Combine(share, "icons", "hicolor", "16x16", "apps", "vexlune.png")];
+        foreach (string file in earlier)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "earlier");
+        }
+        Directory.CreateDirectory(app);
+        File.WriteAllLines(Path.Combine(app, "installed-files"), earlier);
 
         for (int round = 0; round < 2; round++) // installing again replaces the first install
         {
             var (code, output) = ExternalTool.Run("/bin/sh", [Path.Combine(package, "install.sh")], environment);
             Assert.True(code == 0, output);
         }
-        string app = Path.Combine(home, ".local", "lib", "vexlune");
         string command = Path.Combine(home, ".local", "bin", "vexlune");
         Assert.Equal(Path.Combine(app, "vexlune"), new FileInfo(command).LinkTarget);
         Assert.Equal("game --version\n", ExternalTool.Run(command, ["--version"]).Output);
         Assert.True(File.Exists(Path.Combine(app, "assets", "fonts", "OFL.txt")) && File.Exists(Path.Combine(app, "libraylib.so")));
         Assert.False(Directory.Exists(app + ".new") || Directory.Exists(app + ".old"));
         foreach (string size in new[] { "16x16", "512x512" })
-            Assert.Equal(size, File.ReadAllText(Path.Combine(home, ".local", "share", "icons", "hicolor", size, "apps", "vexlune.png")));
+            Assert.Equal(size, File.ReadAllText(Path.Combine(share, "icons", "hicolor", size, "apps", AppId + ".png")));
+        Assert.True(File.Exists(Path.Combine(share, "metainfo", AppId + ".metainfo.xml")));
+        Assert.DoesNotContain(earlier, File.Exists);
 
-        string entry = Path.Combine(home, ".local", "share", "applications", "vexlune.desktop");
+        string entry = Path.Combine(share, "applications", AppId + ".desktop");
         Dictionary<string, string> keys = DesktopEntry(entry);
         Assert.Equal([Path.Combine(app, "vexlune")], ExecArguments(keys["Exec"]));
         Assert.Equal(Path.Combine(app, "vexlune"), Unescape(keys["TryExec"]));
@@ -74,6 +120,38 @@ public class PackagingTests
         Assert.Equal("other", File.ReadAllText(otherIcon));
     }
 
+    /// <summary>Where the program finds its fonts: beside it (Linux, Windows, a build), or in the macOS bundle's resources.</summary>
+    [Theory]
+    [InlineData("program/assets", "program/assets")]
+    [InlineData("Vexlune.app/Contents/Resources/assets", "Vexlune.app/Contents/Resources/assets")]
+    [InlineData("Vexlune.app/Contents/MacOS/assets Vexlune.app/Contents/Resources/assets", "Vexlune.app/Contents/MacOS/assets")]
+    [InlineData("", "program/assets")] // neither: the fonts are reported missing where a build puts them
+    public void The_game_finds_its_assets_beside_it_or_in_the_bundles_resources(string made, string found)
+    {
+        using var folder = new TempFolder();
+        foreach (string dir in made.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            Directory.CreateDirectory(folder.File(dir));
+        string program = folder.File(found.StartsWith("program", StringComparison.Ordinal) ? "program" : "Vexlune.app/Contents/MacOS");
+        Assert.Equal(Path.GetFullPath(folder.File(found)), Path.GetFullPath(Vexlune.Cli.GameAssets.Folder(program)));
+    }
+
+    /// <summary>The package check's look at a screenshot of the installed game, tried on the README's pictures of each screen.</summary>
+    [Theory]
+    [InlineData("menu.png", true)]
+    [InlineData("hold.png", false)] // a run: the ring and its gold, but no title
+    [InlineData("end-menu.png", false)]
+    [InlineData("new-best.png", false)]
+    [InlineData("continue.png", false)]
+    [InlineData("focus.png", false)]
+    public void The_menu_is_told_apart_from_the_other_screens_by_its_colours(string picture, bool menu)
+    {
+        (int width, int height, byte[] rgba) = Vexlune.PackageTool.PngFile.Decode(File.ReadAllBytes(Path.Combine(RepositoryFolder.Root, "docs", picture)));
+        (bool shown, string summary) = Vexlune.PackageTool.MenuPicture.Check(width, height, rgba);
+        Assert.True(shown == menu, summary);
+        // A window that stayed black is no menu either.
+        Assert.False(Vexlune.PackageTool.MenuPicture.Check(width, height, new byte[rgba.Length]).Shown);
+    }
+
     /// <summary>An unpacked package with a stand-in for the game that says how it was started.</summary>
     private static string UnpackedPackage(TempFolder folder)
     {
@@ -83,12 +161,12 @@ public class PackagingTests
         Directory.CreateDirectory(Path.Combine(package, "assets", "fonts"));
         File.WriteAllText(Path.Combine(package, "assets", "fonts", "OFL.txt"), "font licence");
         File.WriteAllText(Path.Combine(package, "THIRD-PARTY-NOTICES.txt"), "notices");
-        foreach (string file in new[] { "vexlune.desktop", "install.sh", "uninstall.sh" })
+        foreach (string file in new[] { AppId + ".desktop", AppId + ".metainfo.xml", "install.sh", "uninstall.sh" })
             File.Copy(Packaging("linux", file), Path.Combine(package, file));
         foreach (string size in new[] { "16x16", "512x512" })
         {
             Directory.CreateDirectory(Path.Combine(package, "icons", "hicolor", size, "apps"));
-            File.WriteAllText(Path.Combine(package, "icons", "hicolor", size, "apps", "vexlune.png"), size);
+            File.WriteAllText(Path.Combine(package, "icons", "hicolor", size, "apps", AppId + ".png"), size);
         }
         return package;
     }
@@ -165,7 +243,7 @@ public class PackagingTests
         Assert.Equal("baked", File.ReadAllText(Path.Combine(cache, "entry")));
         Assert.Equal("mine", File.ReadAllText(command));
         Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "vexlune")));
-        Assert.False(File.Exists(Path.Combine(home, ".local", "share", "applications", "vexlune.desktop")));
+        Assert.False(File.Exists(Path.Combine(home, ".local", "share", "applications", AppId + ".desktop")));
     }
 
     [Fact]

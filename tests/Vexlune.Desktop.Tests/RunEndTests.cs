@@ -110,7 +110,8 @@ public partial class RunEndTests
         try
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["ALSA_CONFIG_PATH"] = GameProcess.SilentAudioConfig(data.Path) };
-            using RunningGame game = GameProcess.Start(["--autoplay", "--seed", "3", "--mute", "--data-dir", data.Path], windowed: false, env);
+            // A window of its own display, not xvfb-run's; --verbose, as a window prints only warnings and errors unless asked.
+            using RunningGame game = GameProcess.Start(["--autoplay", "--seed", "3", "--mute", "--verbose", "--data-dir", data.Path], windowed: false, env);
             game.WaitFor("CIRCLECATCHER", times: 2);
             server.Kill();
             server.WaitForExit();

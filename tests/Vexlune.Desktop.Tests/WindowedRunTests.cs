@@ -285,12 +285,19 @@ public class WindowedRunTests
             Assert.Skip(reason);
         string broken = data.File("alsa-none.conf");
         File.WriteAllText(broken, "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        // As a player starts it: the window prints its warnings and errors only, the log file keeps every line.
         GameProcess.Result run = GameProcess.Run(["--frames", "20", "--data-dir", data.Path], windowed: true,
-            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = broken, ["PULSE_SERVER"] = "unix:/nonexistent", ["JACK_NO_START_SERVER"] = "1" });
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = broken, ["PULSE_SERVER"] = "unix:/nonexistent", ["JACK_NO_START_SERVER"] = "1" },
+            verbose: false);
         Assert.True(run.ExitCode == 0, run.Output);
-        string[] lines = run.Output.Split('\n');
-        Assert.Single(lines, l => l.Contains(RaylibAudioBackend.NoDeviceMessage, StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.StartsWith("raylib: AUDIO", StringComparison.Ordinal));
+        string[] lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l == "warning: " + RaylibAudioBackend.NoDeviceMessage);
+        // Neither the sound library's nor ALSA's own lines about each device it tried.
+        Assert.DoesNotContain(lines, l => l.Contains("raylib: AUDIO", StringComparison.Ordinal) || l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.All(lines, l => Assert.True(l.StartsWith("warning: ", StringComparison.Ordinal) || l.StartsWith("error: ", StringComparison.Ordinal), l));
+        string log = File.ReadAllText(Path.Combine(data.Path, "vexlune.log"));
+        Assert.Contains(" INFO  " + RaylibHost.FirstFrameShownStep, log, StringComparison.Ordinal);
+        Assert.Contains(" WARN  " + RaylibAudioBackend.NoDeviceMessage, log, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed partial class LogTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (INFO |ERROR) (.*)$", RegexOptions.Singleline)]
+    [GeneratedRegex(@"^\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}\.\d{3} (INFO |WARN |ERROR) (.*)$", RegexOptions.Singleline)]
     private static partial Regex FileLine();
 
     private static string[] Lines(string text) => text.Split(Environment.NewLine)[..^1];
@@ -46,6 +46,26 @@ public sealed partial class LogTests : IDisposable
         Assert.True(error.Success, fileLines[1]);
         Assert.Equal(("INFO ", text), (info.Groups[1].Value, info.Groups[2].Value));
         Assert.Equal(("ERROR", text), (error.Groups[1].Value, error.Groups[2].Value));
+    }
+
+    /// <summary>A console that shows from a level up (a window's, without --verbose, shows warnings and errors); the file keeps every line.</summary>
+    [Theory]
+    [InlineData(LogLevel.Info, new[] { "shown", "warning: odd", "error: broken" })]
+    [InlineData(LogLevel.Warning, new[] { "warning: odd", "error: broken" })]
+    [InlineData(LogLevel.Error, new[] { "error: broken" })]
+    public void Standard_output_shows_lines_from_its_level_up_and_the_file_keeps_all(LogLevel least, string[] shown)
+    {
+        var console = new StringWriter();
+        using (var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), Console = console, ConsoleLevel = least }))
+        {
+            engine.Log.Info("shown");
+            engine.Log.Warning("odd");
+            engine.Log.Error("broken");
+        }
+
+        Assert.Equal(shown, Lines(console.ToString()));
+        string[] kept = [.. Lines(File.ReadAllText(Path.Combine(folder, "vexlune.log"))).Select(l => FileLine().Match(l)).Select(m => $"{m.Groups[1].Value}|{m.Groups[2].Value}")];
+        Assert.Equal(["INFO |shown", "WARN |odd", "ERROR|broken"], kept);
     }
 
     [Theory]

@@ -8,41 +8,6 @@ namespace Vexlune.Tests;
 
 public class BestRunTests
 {
-    private const int Seed = 11;
-
-    /// <summary>A session the autoplayer plays with a tape running, until its first run is kept as the best.</summary>
-    private sealed class KeptSession : IDisposable
-    {
-        public readonly TempFolder Folder = new();
-        public readonly GameRig Rig;
-        public readonly BestRunShelf Shelf;
-        public readonly string Probe = LoopbackServer.Unreachable;
-        private readonly SessionTape tape;
-
-        public KeptSession()
-        {
-            var facts = new BestRun { Seed = Seed, Prefs = GameRig.Returning(), AdAutoClose = true };
-            tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280));
-            Rig = new GameRig(GameRig.Returning(), Seed, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
-            Shelf = BestRunShelf.ForPlayer(Folder.Path, Probe);
-            BestRunShelf.Attach(Rig.Engine, Shelf);
-            tape.Follow(Rig.Engine, Shelf);
-            var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = 0.15, GiveUpChance = 1, Sink = Rig.Host.Input };
-            Rig.Host.BeforeFrame += _ => bot.BeforeFrame();
-            Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
-            Assert.True(Rig.Until(() => File.Exists(BestRunFile.PathIn(Folder.Path)), 600), "no run was kept");
-        }
-
-        public BestRun Kept => BestRunFile.Load(Folder.Path, out string? problem) ?? throw new InvalidOperationException(problem);
-
-        public void Dispose()
-        {
-            Rig.Dispose();
-            tape.Dispose();
-            Folder.Dispose();
-        }
-    }
-
     private static Dictionary<string, byte[]> FilesIn(string folder)
     {
         var files = new Dictionary<string, byte[]>();

@@ -4,17 +4,34 @@ namespace Vexlune.PackageTool;
 
 /// <summary>
 /// Checks a published executable for a platform this machine cannot run: the right kind of file for
-/// the processor, a Windows program that opens no console and has its icon, a macOS one with the
-/// signature the system asks for before it runs anything, and the native library inside the bundle
-/// byte for byte.
+/// the processor; a Windows program that opens no console, has its icon, a version resource that names
+/// the product, its makers, its copyright and its own file name, and a manifest with per-monitor DPI
+/// awareness and the systems it supports, with raylib's library beside it rather than inside; a macOS
+/// one with the signature the system asks for before it runs anything and the native library inside the
+/// bundle; the native library byte for byte the package's.
 /// </summary>
 public static class ExecutableCheck
 {
-    /// <summary>Problems found (empty when the executable is sound), and a line saying what it is.</summary>
-    public static (List<string> Problems, string Summary) Run(byte[] exe, string runtime, byte[] native, string nativeName)
+    /// <summary>What the Windows version resource must say, key by key.</summary>
+    public static readonly IReadOnlyDictionary<string, string> WindowsVersion = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["ProductName"] = "Vexlune",
+        ["FileDescription"] = "Vexlune",
+        ["CompanyName"] = "The Vexlune developers",
+        ["OriginalFilename"] = "vexlune.exe",
+        ["InternalName"] = "vexlune.exe",
+    };
+
+    /// <summary>
+    /// Problems found (empty when the executable is sound), and a line saying what it is.
+    /// <paramref name="beside"/> is the file of the native library's name in the executable's folder, if any.
+    /// </summary>
+    public static (List<string> Problems, string Summary) Run(byte[] exe, string runtime, byte[] native, string nativeName, byte[]? beside = null)
     {
         ArgumentNullException.ThrowIfNull(exe);
+        ArgumentNullException.ThrowIfNull(native);
         var problems = new List<string>();
+        bool windows = runtime == "win-x64";
         string kind = runtime switch
         {
             "win-x64" => Windows(exe, problems),
@@ -26,17 +43,33 @@ public static class ExecutableCheck
         if (files.Count == 0)
             problems.Add("it is not a single-file bundle");
         var bundled = files.Where(f => f.Path == nativeName).ToList();
-        if (files.Count > 0 && bundled.Count != 1)
-            problems.Add($"the bundle does not carry {nativeName}");
-        foreach (SingleFileBundle.Entry entry in bundled)
+        string where;
+        if (windows)
         {
-            if (entry.Kind != SingleFileBundle.NativeBinary)
-                problems.Add($"{nativeName} is bundled as kind {entry.Kind}, not as a native library to extract");
-            else if (entry.CompressedSize != 0 || entry.Size != native.Length
-                || !exe.AsSpan((int)entry.Offset, (int)entry.Size).SequenceEqual(native))
-                problems.Add($"the bundled {nativeName} differs from the package's");
+            // Windows loads it from the program's folder; bundled, it would be unpacked into %TEMP% first.
+            if (bundled.Count != 0)
+                problems.Add($"the bundle carries {nativeName}, which would be unpacked into a temporary folder: it belongs beside the executable");
+            if (beside is null)
+                problems.Add($"there is no {nativeName} beside the executable");
+            else if (!beside.AsSpan().SequenceEqual(native))
+                problems.Add($"the {nativeName} beside the executable differs from the package's");
+            where = "beside it";
         }
-        return (problems, $"{kind}, a single-file bundle of {files.Count} files with {nativeName} inside");
+        else
+        {
+            if (files.Count > 0 && bundled.Count != 1)
+                problems.Add($"the bundle does not carry {nativeName}");
+            foreach (SingleFileBundle.Entry entry in bundled)
+            {
+                if (entry.Kind != SingleFileBundle.NativeBinary)
+                    problems.Add($"{nativeName} is bundled as kind {entry.Kind}, not as a native library to extract");
+                else if (entry.CompressedSize != 0 || entry.Size != native.Length
+                    || !exe.AsSpan((int)entry.Offset, (int)entry.Size).SequenceEqual(native))
+                    problems.Add($"the bundled {nativeName} differs from the package's");
+            }
+            where = "inside";
+        }
+        return (problems, $"{kind}, a single-file bundle of {files.Count} files with {nativeName} {where}");
     }
 
     private static string Windows(byte[] exe, List<string> problems)
@@ -53,8 +86,6 @@ public static class ExecutableCheck
             return "not a PE file";
         }
         ushort machine = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 4));
-        ushort sections = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 6));
-        ushort optionalSize = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(pe + 20));
         int optional = pe + 24;
         ushort magic = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(optional));
         ushort subsystem = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(optional + 68));
@@ -64,38 +95,34 @@ public static class ExecutableCheck
         if (subsystem != WindowsGui)
             problems.Add($"its subsystem is {subsystem}, not the windowed one (2): it would open a console");
 
-        // The resource directory is the third data directory of a PE32+ optional header.
-        uint resourceRva = BinaryPrimitives.ReadUInt32LittleEndian(exe.AsSpan(optional + 112 + 2 * 8));
-        int resources = RvaToOffset(exe, optional + optionalSize, sections, resourceRva);
-        var types = resources < 0 ? [] : ResourceTypes(exe, resources);
-        const int Icon = 3, IconGroup = 14;
-        if (!types.Contains(Icon) || !types.Contains(IconGroup))
+        List<int> types = WindowsResources.Types(exe);
+        if (!types.Contains(WindowsResources.Icon) || !types.Contains(WindowsResources.IconGroup))
             problems.Add("it carries no icon");
-        return $"PE32+ x64, subsystem {subsystem}{(subsystem == WindowsGui ? " (windowed)" : "")}, resources {string.Join(",", types)}";
-    }
 
-    private static int RvaToOffset(byte[] exe, int sectionTable, int sections, uint rva)
-    {
-        for (int i = 0; i < sections; i++)
+        Dictionary<string, (string Value, int, int)> version = WindowsResources.VersionStrings(exe);
+        foreach ((string key, string expected) in WindowsVersion)
         {
-            int s = sectionTable + 40 * i;
-            uint virtualSize = BinaryPrimitives.ReadUInt32LittleEndian(exe.AsSpan(s + 8));
-            uint virtualAddress = BinaryPrimitives.ReadUInt32LittleEndian(exe.AsSpan(s + 12));
-            uint rawOffset = BinaryPrimitives.ReadUInt32LittleEndian(exe.AsSpan(s + 20));
-            if (rva >= virtualAddress && rva < virtualAddress + virtualSize)
-                return (int)(rawOffset + (rva - virtualAddress));
+            string found = version.TryGetValue(key, out var value) ? value.Value : "nothing";
+            if (found != expected)
+                problems.Add($"its version resource gives {key} as '{found}', not '{expected}'");
         }
-        return -1;
-    }
+        string copyright = version.TryGetValue("LegalCopyright", out var legal) ? legal.Value : "";
+        if (!copyright.StartsWith("Copyright", StringComparison.Ordinal))
+            problems.Add($"its version resource gives no copyright ('{copyright}')");
 
-    private static List<int> ResourceTypes(byte[] exe, int root)
-    {
-        int named = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(root + 12));
-        int ids = BinaryPrimitives.ReadUInt16LittleEndian(exe.AsSpan(root + 14));
-        var types = new List<int>();
-        for (int i = named; i < named + ids; i++)
-            types.Add((int)BinaryPrimitives.ReadUInt32LittleEndian(exe.AsSpan(root + 16 + 8 * i)));
-        return types;
+        string manifest = WindowsResources.ManifestText(exe) ?? "";
+        foreach ((string part, string meaning) in new[]
+        {
+            ("name=\"org.vexlune.Vexlune\"", "the game's identity"),
+            ("PerMonitorV2", "per-monitor DPI awareness"),
+            ("{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}", "Windows 10 and 11 as supported systems"),
+        })
+        {
+            if (!manifest.Contains(part, StringComparison.Ordinal))
+                problems.Add($"its manifest does not declare {meaning} ({part})");
+        }
+        string product = version.TryGetValue("ProductVersion", out var productVersion) ? productVersion.Value : "?";
+        return $"PE32+ x64, subsystem {subsystem}{(subsystem == WindowsGui ? " (windowed)" : "")}, resources {string.Join(",", types)}, product version {product}, a per-monitor DPI aware manifest";
     }
 
     private static string MacOS(byte[] exe, uint cpu, string arch, List<string> problems)

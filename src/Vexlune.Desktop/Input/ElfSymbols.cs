@@ -5,15 +5,17 @@ using Microsoft.Win32.SafeHandles;
 namespace Vexlune.Desktop.Input;
 
 /// <summary>
-/// Reads the values of named symbols from a 64-bit little-endian ELF file's symbol tables. From a file on
-/// disk only the pieces that lead to them are read (the header, the section table, the symbol tables and
-/// their names), a tenth of a library of a few megabytes; names are compared as bytes, nothing is made of
-/// the thousands of other symbols.
+/// Reads the values of named symbols from a 64-bit little-endian ELF file's symbol tables, and the build id
+/// the linker wrote into it. From a file on disk only the pieces that lead to them are read (the header,
+/// the section table, the symbol tables and their names), a tenth of a library of a few megabytes; names
+/// are compared as bytes, nothing is made of the thousands of other symbols.
 /// </summary>
 public static class ElfSymbols
 {
     private const uint SymbolTable = 2;
     private const uint DynamicSymbols = 11;
+    private const uint Note = 7;
+    private const uint BuildIdNote = 3;
     private const byte FunctionType = 2;
     private const int HeaderSize = 64;
     private const int SectionSize = 64;
@@ -36,22 +38,82 @@ public static class ElfSymbols
     public static Dictionary<string, ulong> FindFunctionsInFile(string path, params string[] names)
     {
         using SafeFileHandle handle = File.OpenHandle(path);
+        return Find(ReaderOf(handle), names);
+    }
+
+    private static Reader ReaderOf(SafeFileHandle handle)
+    {
         long size = RandomAccess.GetLength(handle);
-        return Find((offset, length) =>
+        return (offset, length) =>
         {
             if (offset < 0 || offset >= size)
                 return default;
             byte[] bytes = new byte[(int)Math.Min(length, size - offset)];
             int read = RandomAccess.Read(handle, bytes, offset);
             return bytes.AsSpan(0, read);
-        }, names);
+        };
+    }
+
+    /// <summary>
+    /// The GNU build id of the file at <paramref name="path"/> as lower-case hex, or null when it has none
+    /// (or is no 64-bit little-endian ELF). Stripping a library keeps it: it names the build, not its symbols.
+    /// </summary>
+    public static string? FindBuildIdInFile(string path)
+    {
+        using SafeFileHandle handle = File.OpenHandle(path);
+        Reader read = ReaderOf(handle);
+        if (!IsElf64(read(0, HeaderSize)))
+            return null;
+        try
+        {
+            return BuildId(read, read(0, HeaderSize));
+        }
+        catch (Exception ex) when (ex is ArgumentOutOfRangeException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsElf64(ReadOnlySpan<byte> header) =>
+        header.Length >= HeaderSize && header[..4].SequenceEqual("\u007fELF"u8) && header[4] == 2 && header[5] == 1;
+
+    private static string? BuildId(Reader read, ReadOnlySpan<byte> header)
+    {
+        long sectionsAt = checked((long)BinaryPrimitives.ReadUInt64LittleEndian(header[0x28..]));
+        int entrySize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3A..]);
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(header[0x3C..]);
+        if (entrySize < SectionSize)
+            return null;
+        ReadOnlySpan<byte> sections = read(sectionsAt, checked(count * entrySize));
+        for (int s = 0; s < count; s++)
+        {
+            ReadOnlySpan<byte> section = sections.Slice(s * entrySize, SectionSize);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(section[4..]) != Note)
+                continue;
+            // Notes one after another: name size, description size, type, then the name and the
+            // description, each padded to four bytes.
+            ReadOnlySpan<byte> notes = Piece(read, section);
+            int at = 0;
+            while (at + 12 <= notes.Length)
+            {
+                int nameSize = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(notes[at..]));
+                int descriptionSize = checked((int)BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 4)..]));
+                uint type = BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 8)..]);
+                int name = at + 12;
+                int description = checked(name + ((nameSize + 3) & ~3));
+                if (type == BuildIdNote && notes.Slice(name, nameSize).SequenceEqual("GNU\0"u8) && descriptionSize > 0)
+                    return Convert.ToHexStringLower(notes.Slice(description, descriptionSize));
+                at = checked(description + ((descriptionSize + 3) & ~3));
+            }
+        }
+        return null;
     }
 
     private static Dictionary<string, ulong> Find(Reader read, string[] names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         ReadOnlySpan<byte> header = read(0, HeaderSize);
-        if (header.Length < HeaderSize || !header[..4].SequenceEqual("\u007fELF"u8) || header[4] != 2 || header[5] != 1)
+        if (!IsElf64(header))
             return found;
         byte[][] wanted = [.. names.Select(Encoding.ASCII.GetBytes)];
         try

@@ -9,10 +9,10 @@ namespace Vexlune.Desktop.Input;
 /// raylib keeps only each button's state at the end of an event poll, so a press and release that
 /// arrive in one poll (a touchpad tap, a click shorter than a frame) leave no trace in it: neither
 /// "pressed" nor "released" is reported. raylib's window layer (GLFW) does see both, but does not
-/// export its functions. The Linux build of raylib ships its symbol table, so there the function that
-/// sets the mouse button callback is found by name, and our callback is put in front of raylib's own
-/// (which still runs, so raylib's state stays right). Where the symbol cannot be found the host falls
-/// back to raylib's per-frame state.
+/// export its functions. On Linux the function that sets the mouse button callback is found inside raylib's
+/// library (<see cref="GlfwSymbols"/>: by its symbol table, or for a stripped one its debug symbols or
+/// its build's recorded layout), and our callback is put in front of raylib's own (which still runs, so
+/// raylib's state stays right). Where it cannot be found the host falls back to raylib's per-frame state.
 /// </summary>
 public sealed unsafe class MouseEdgeHook : IDisposable
 {
@@ -34,6 +34,9 @@ public sealed unsafe class MouseEdgeHook : IDisposable
 
     public bool Installed { get; private set; }
 
+    /// <summary>How the callback setter was found, once it was; else why the hook could not go in.</summary>
+    public static string How { get; private set; } = "the hook was not tried";
+
     /// <summary>A hook when this platform's raylib allows one (a Linux build with its symbols), else null.</summary>
     public static MouseEdgeHook? TryCreate()
     {
@@ -54,17 +57,22 @@ public sealed unsafe class MouseEdgeHook : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
+            How = $"raylib's library could not be read ({ex.Message})";
             return false;
         }
         window = (nint)Raylib.GetWindowHandle();
         if (window == 0)
+        {
+            How = "raylib gave no window handle";
             return false;
+        }
         queued = 0;
         nint before = setCallback(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
         if (before == 0)
         {
             // raylib had no callback of its own there: this is not the layout we know; undo.
             setCallback(window, 0);
+            How = "raylib had no mouse callback of its own in place";
             return false;
         }
         previous = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)before;
@@ -73,10 +81,12 @@ public sealed unsafe class MouseEdgeHook : IDisposable
         return true;
     }
 
-    /// <summary>Finds the callback setter inside the loaded raylib library from its file's symbol table.</summary>
+    /// <summary>Finds the callback setter inside the loaded raylib library.</summary>
     private static bool Resolve()
     {
-        if (GlfwSymbols.Resolve("glfwSetMouseButtonCallback") is not [nint setter])
+        nint[]? found = GlfwSymbols.Resolve(out string how, "glfwSetMouseButtonCallback");
+        How = how;
+        if (found is not [nint setter])
             return false;
         setCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)setter;
         return true;

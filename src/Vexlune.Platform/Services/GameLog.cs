@@ -4,10 +4,11 @@ using Vexlune.Platform.Storage;
 namespace Vexlune.Platform.Services;
 
 /// <summary>
-/// The game's log. Every message is one line on standard output and in the log file of the data folder;
-/// the game's own fixed texts are written exactly as given (line breaks inside a message become "\n"). Errors
-/// are marked: "error: " on standard output, "ERROR" in the file. A detail such as a stack trace goes to the
-/// file only. Safe from any thread.
+/// The game's log. Every message is one line in the log file of the data folder, and on standard output
+/// when it is at least <see cref="ConsoleLevel"/> (all of them unless a host says otherwise); the game's own
+/// fixed texts are written exactly as given (line breaks inside a message become "\n"). Warnings and errors
+/// are marked: "warning: " and "error: " on standard output, "WARN" and "ERROR" in the file. A detail such
+/// as a stack trace goes to the file only. Safe from any thread.
 ///
 /// The game writes a line per shot, so lines are gathered and written together: an error at once (a
 /// crash may follow it), the rest within a quarter of a second, or sooner once a few kilobytes wait, and
@@ -55,6 +56,9 @@ public sealed class GameLog : IDisposable
     }
 
     public string? FilePath { get; private set; }
+
+    /// <summary>The least level of a message standard output shows; the file and the memory keep every one.</summary>
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>How long the log waits after a failed write before it tries the file again.</summary>
     internal int RetryMilliseconds { get; set; } = 5000;
@@ -202,6 +206,8 @@ public sealed class GameLog : IDisposable
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+
     public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>
@@ -240,7 +246,8 @@ public sealed class GameLog : IDisposable
         lock (gate)
         {
             memory?.Add((level, message));
-            ToConsole(level == LogLevel.Error ? "error: " + line : line);
+            if (level >= ConsoleLevel)
+                ToConsole(level switch { LogLevel.Error => "error: " + line, LogLevel.Warning => "warning: " + line, _ => line });
             if (file is not null)
                 Append(level, fileText is null ? line : OneLine(fileText));
             if (level == LogLevel.Error || lineLength >= PendingBytesLimit || disposed)
@@ -340,7 +347,7 @@ public sealed class GameLog : IDisposable
             fileLength += lineLength;
             lineLength = 0;
             pendingLines = 0;
-            if (linesMissed > 0)
+            if (linesMissed > 0 && ConsoleLevel <= LogLevel.Info)
                 ToConsole($"the log file {FilePath} takes lines again");
             linesMissed = 0;
         }
@@ -385,7 +392,7 @@ public sealed class GameLog : IDisposable
         Span<char> stamp = stackalloc char[32];
         DateTime.Now.TryFormat(stamp, out int written, "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
         Append(stamp[..written]);
-        Append(level == LogLevel.Error ? " ERROR " : " INFO  ");
+        Append(level switch { LogLevel.Error => " ERROR ", LogLevel.Warning => " WARN  ", _ => " INFO  " });
         Append(line);
         Append("\n");
     }

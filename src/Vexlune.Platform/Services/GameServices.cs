@@ -19,7 +19,7 @@ public sealed class GameServices : IDisposable
     public GameServices(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
-        Log = new GameLog(options.Console, options.KeepLogInMemory, options.Errors);
+        Log = new GameLog(options.Console, options.KeepLogInMemory, options.Errors) { ConsoleLevel = options.ConsoleLevel };
         DataFolderChecks? data = OpenFolders(options.Folders, Log);
         PreferencesFolder = Usable(data?.Preferences);
         StateFolder = Usable(data?.State);

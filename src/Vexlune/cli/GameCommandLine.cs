@@ -38,11 +38,11 @@ public sealed class GameCommandLine
         Description = "Run without a window, at a fixed frame time",
     };
 
-    public readonly Option<double> FrameTime = new("--frame-time")
+    // No default value here: the parser would show it as 0.016666666666666666.
+    public readonly Option<double?> FrameTime = new("--frame-time")
     {
-        Description = "Seconds each frame lasts (headless, or a window that must repeat a headless run exactly)",
+        Description = "Seconds each frame lasts (headless, or a window that must repeat a headless run exactly; default 1/60)",
         HelpName = "S",
-        DefaultValueFactory = _ => 1.0 / 60.0,
         CustomParser = ParseFrameTime,
     };
 
@@ -99,6 +99,11 @@ public sealed class GameCommandLine
     public readonly Option<bool> Mute = new("--mute")
     {
         Description = "Open no audio device",
+    };
+
+    public readonly Option<bool> Verbose = new("--verbose")
+    {
+        Description = "Print every log line on standard output, not only warnings and errors (a headless run always does; the log file keeps them all)",
     };
 
     public readonly Option<string?> Scene = new("--scene")
@@ -164,7 +169,7 @@ public sealed class GameCommandLine
         ArgumentNullException.ThrowIfNull(run);
         Root = new RootCommand("Vexlune: hold to stop the spinning circle, let go to fire the ball to the next one.");
         // What a player may want comes first in the help; the rest drives the game for tests and tools.
-        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force, Replay, ExportBest];
+        Option[] player = [WindowSize, Mute, PhoneContinues, DataDir, Seed, Frames, Screenshot, Force, Replay, ExportBest, Verbose];
         Option[] testing = [Headless, FrameTime, Input, Record, Scene, Platform, Autoplay, AutoplayMistakes, AdLatency, AdFill, AdInterstitials, ProbeUrl];
         foreach (Option option in Root.Options)
         {
@@ -321,8 +326,8 @@ public sealed class GameCommandLine
             DataDir = result.GetValue(DataDir),
             Seed = result.GetValue(Seed),
             Headless = result.GetValue(Headless),
-            FrameTime = result.GetValue(FrameTime),
-            FrameTimeGiven = result.GetResult(FrameTime) is { Implicit: false },
+            FrameTime = result.GetValue(FrameTime) ?? GameSettings.DefaultFrameTime,
+            FrameTimeGiven = result.GetValue(FrameTime) is not null,
             Frames = result.GetValue(Frames),
             Screenshot = result.GetValue(Screenshot),
             Input = result.GetValue(Input),
@@ -332,6 +337,7 @@ public sealed class GameCommandLine
             ExportBest = result.GetValue(ExportBest),
             Platform = result.GetValue(Platform) == "phone" ? RuntimePlatform.Android : RuntimePlatform.Desktop,
             Mute = result.GetValue(Mute),
+            Verbose = result.GetValue(Verbose),
             Scene = result.GetValue(Scene),
             WindowSize = result.GetValue(WindowSize),
             AdLatency = result.GetValue(AdLatency),
@@ -395,7 +401,7 @@ public sealed class GameCommandLine
         return null;
     }
 
-    private static double ParseFrameTime(ArgumentResult result)
+    private static double? ParseFrameTime(ArgumentResult result)
     {
         string text = Token(result);
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s > 0 && s <= 1)

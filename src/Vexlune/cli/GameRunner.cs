@@ -68,6 +68,9 @@ public static class GameRunner
             // A replay keeps everything in memory: nothing of the player's is read or written.
             Folders = replay is null ? folders : null,
             Console = BufferedStandardOutput.Value,
+            // A player starts a window from a menu or a terminal: the terminal shows what went wrong, the
+            // log file the rest. Tools read a headless run's lines.
+            ConsoleLevel = settings.Headless || settings.Verbose ? LogLevel.Info : LogLevel.Warning,
             Errors = Console.Error,
             Platform = settings.Platform,
             Ads = new AdNetworkSettings
@@ -363,7 +366,7 @@ public static class GameRunner
 
     private static WindowOptions WindowOptionsFor(GameSettings settings)
     {
-        string fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        string fonts = Path.Combine(GameAssets.Folder(AppContext.BaseDirectory), "fonts");
         return new WindowOptions
         {
             ScreenshotPath = settings.Screenshot,

@@ -13,7 +13,10 @@ public sealed record GameSettings
 
     public bool Headless { get; init; }
 
-    public double FrameTime { get; init; } = 1.0 / 60.0;
+    /// <summary>The frame time a headless run takes when none is given.</summary>
+    public const double DefaultFrameTime = 1.0 / 60.0;
+
+    public double FrameTime { get; init; } = DefaultFrameTime;
 
     /// <summary>True when --frame-time was given: a window then runs every frame at that length too.</summary>
     public bool FrameTimeGiven { get; init; }
@@ -32,6 +35,9 @@ public sealed record GameSettings
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
     public bool Mute { get; init; }
+
+    /// <summary>Every log line on standard output in a window too, not only the warnings and errors.</summary>
+    public bool Verbose { get; init; }
 
     public string? Scene { get; init; }
 

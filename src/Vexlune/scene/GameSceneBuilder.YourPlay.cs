@@ -38,7 +38,7 @@ internal sealed partial class GameSceneBuilder
             rect.Pivot = new Vector2(0.5f, 0f);
             Image(bar, kinds[i % kinds.Length].Colour, pitch * 0.28f);
             panel.Bars[i] = rect;
-            SceneObject ball = kit.Rect("Ball", chart, UiKit.Bottom, new Vector2(x, 12f), new Vector2(16f, 16f));
+            SceneObject ball = kit.Rect("BarTop", chart, UiKit.Bottom, new Vector2(x, 12f), new Vector2(16f, 16f));
             Image(ball, Palette.Ball, 8f);
             panel.Balls[i] = ball.GetComponent<UiRect>()!;
         }

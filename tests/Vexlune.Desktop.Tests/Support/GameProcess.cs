@@ -60,9 +60,10 @@ internal static class GameProcess
         return (run, File.Exists(heard) ? File.ReadAllBytes(heard) : []);
     }
 
-    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="verbose">For a window: every log line on standard output, as tests mostly want (a player's window prints only warnings and errors).</param>
+    public static Result Run(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true)
     {
-        using RunningGame run = Start(args, windowed, environment);
+        using RunningGame run = Start(args, windowed, environment, verbose);
         return run.WaitForExit();
     }
 
@@ -71,7 +72,7 @@ internal static class GameProcess
     /// for. With <paramref name="defaultSignals"/>, SIGINT and SIGQUIT reach it with their default handling
     /// even when this test runner was started in the background of a shell, which passes them on ignored.
     /// </summary>
-    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool defaultSignals = false)
+    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true, bool defaultSignals = false)
     {
         var start = new ProcessStartInfo
         {
@@ -101,6 +102,9 @@ internal static class GameProcess
         start.ArgumentList.Add(GameDll);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        // A window prints only its warnings and errors unless asked; the tests read its other lines too.
+        if (windowed && verbose)
+            start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         return new RunningGame(start);
     }
@@ -132,6 +136,7 @@ internal static class GameProcess
             start.ArgumentList.Add(a);
         foreach (string a in args)
             start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--verbose");
         ExternalTool.SetEnvironment(start, environment);
         using var run = new RunningGame(start);
         return run.WaitForExit();
