@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering.Composition;
@@ -212,6 +213,7 @@ public class WindowedRunTests
         kill -TERM $pid
         wait $pid
         code=$?
+        echo $code > "$data/exit-code"
         cat "$data/out.log"
         exit $code
         """;
@@ -231,8 +233,10 @@ public class WindowedRunTests
         string[] window = ["--seed", "3", "--mute", "--window-size", "450x800"];
         GameProcess.Result played = GameProcess.RunScriptOnOwnScreen(data.File("keys.sh"),
             [folder, .. window, "--record", data.File("keys.txt"), "--screenshot", data.File("played.png")], env);
-        // The script ends the game with SIGTERM, which saves the run and says so in the exit code.
-        Assert.True(played.ExitCode == ExitCodes.EndedBySignal(15), $"exit code {played.ExitCode}:\n{played.Output}");
+        // The script ends the game with SIGTERM, which saves the run and says so in the exit code. The game's
+        // own code is read from the script: xvfb-run answers with its own when its clean-up stumbles.
+        string code = File.Exists(Path.Combine(folder, "exit-code")) ? File.ReadAllText(Path.Combine(folder, "exit-code")).Trim() : "none";
+        Assert.True(code == ExitCodes.EndedBySignal(15).ToString(CultureInfo.InvariantCulture), $"exit code {code} (xvfb-run's {played.ExitCode}):\n{played.Output}");
         Assert.Contains("From Pause", played.Output, StringComparison.Ordinal); // Enter pressed the pause button
 
         string[] moves = [.. File.ReadAllLines(data.File("keys.txt")).Where(l => !l.StartsWith('#') && !l.Contains(" time ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1])];
