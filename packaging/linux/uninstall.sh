@@ -53,7 +53,9 @@ fi
 echo "Vexlune is uninstalled; your preferences, best score and log are kept."
 
 # The cache holds only what the game rebuilds at any launch. A link there is not followed.
-if [ -d "$cache" ] && [ ! -L "$cache" ]; then
+if [ -L "$cache" ]; then
+    echo "$cache is a link, not the game's own cache folder: it is left as it is."
+elif [ -d "$cache" ]; then
     echo "Its cache of baked sprites is in $cache."
     answer=
     if [ -t 0 ]; then

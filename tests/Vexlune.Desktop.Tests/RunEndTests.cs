@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vexlune.Desktop.Tests.Support;
+using Vexlune.Platform.Hosting;
 
 namespace Vexlune.Desktop.Tests;
 
@@ -43,16 +44,17 @@ public partial class RunEndTests
         Assert.SkipUnless(OperatingSystem.IsLinux(), "signals are sent with Linux's numbers here");
         using var data = new TempFolder();
         GameProcess.WriteReturningPlayer(data.Path);
-        using var game = new LiveGame(HeadlessAutoplay(data));
+        using RunningGame game = GameProcess.Start(HeadlessAutoplay(data), windowed: false, defaultSignals: true);
         game.WaitFor("CIRCLECATCHER", times: 3);
         game.Signal(signal);
 
-        Assert.Equal(code, game.WaitForExit());
+        GameProcess.Result run = game.WaitForExit();
+        Assert.True(run.ExitCode == code, run.Output);
         // The run plays without a death, so its last score is its best, and the file has both as they ended.
         (int best, int last) = Saved(data);
-        Assert.True(best > 0 && best == last, game.Output);
-        Assert.True(best >= ReportedBestScore(game.Output), game.Output);
-        Assert.Contains($"{name} ended the run after", game.Output, StringComparison.Ordinal);
+        Assert.True(best > 0 && best == last, run.Output);
+        Assert.True(best >= ReportedBestScore(run.Output), run.Output);
+        Assert.Contains($"{name} ended the run after", run.Output, StringComparison.Ordinal);
         Assert.Contains($"{name} ended the run after", File.ReadAllText(data.File("vexlune.log")), StringComparison.Ordinal);
     }
 
@@ -108,17 +110,19 @@ public partial class RunEndTests
         try
         {
             var env = new Dictionary<string, string?> { ["DISPLAY"] = $":{number}", ["ALSA_CONFIG_PATH"] = GameProcess.SilentAudioConfig(data.Path) };
-            using var game = new LiveGame(["--autoplay", "--seed", "3", "--mute", "--data-dir", data.Path], env);
+            // A window of its own display, not xvfb-run's; --verbose, as a window prints only warnings and errors unless asked.
+            using RunningGame game = GameProcess.Start(["--autoplay", "--seed", "3", "--mute", "--verbose", "--data-dir", data.Path], windowed: false, env);
             game.WaitFor("CIRCLECATCHER", times: 2);
             server.Kill();
             server.WaitForExit();
 
-            Assert.Equal(3, game.WaitForExit());
+            GameProcess.Result run = game.WaitForExit();
+            Assert.True(run.ExitCode == ExitCodes.DisplayLost, run.Output);
             (int best, _) = Saved(data);
-            Assert.True(best > 0, game.Output);
+            Assert.True(best > 0, run.Output);
             string log = File.ReadAllText(data.File("vexlune.log"));
             Assert.Single(Regex.Matches(log, "ERROR the display went away"));
-            Assert.DoesNotContain("Unhandled exception", game.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unhandled exception", run.Output, StringComparison.Ordinal);
         }
         finally
         {
@@ -135,7 +139,8 @@ public partial class RunEndTests
     /// <summary>An X server of this test's own, on a display number nobody uses, so killing it takes no one else's windows.</summary>
     private static Process OwnScreen(string xvfb, out int displayNumber)
     {
-        int first = 80 + Environment.ProcessId % 100;
+        // Far from the numbers xvfb-run -a picks (from 99 up), which other tests on this machine are using.
+        int first = 400 + Environment.ProcessId % 400;
         for (int number = first; number < first + 50; number++)
         {
             if (DisplayTaken(number))

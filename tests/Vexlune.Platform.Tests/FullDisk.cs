@@ -13,6 +13,11 @@ public sealed class FullDisk
     /// <summary>Writes refused since the disk was made.</summary>
     public int Refused { get; private set; }
 
+    /// <summary>Writes that reached the disk whole since it was made (safe to read from any thread).</summary>
+    public int Written => Volatile.Read(ref written);
+
+    private int written;
+
     public Stream Wrap(Stream inner) => new Gate(this, inner);
 
     /// <summary>Opens a real file through the disk, as the log opens its file.</summary>
@@ -45,6 +50,7 @@ public sealed class FullDisk
             if (!disk.Full)
             {
                 inner.Write(buffer);
+                Interlocked.Increment(ref disk.written);
                 return;
             }
             inner.Write(buffer[..(buffer.Length / 2)]);

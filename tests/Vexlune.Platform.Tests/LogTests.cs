@@ -304,21 +304,21 @@ public sealed partial class LogTests : IDisposable
     public void Lines_of_play_are_written_together_an_error_at_once_and_the_rest_on_the_timer()
     {
         string path = Path.Combine(folder, "gathered.log");
-        var writes = new CountingDisk();
+        var writes = new FullDisk();
         var console = new StringWriter();
         using var log = new GameLog(console) { FlushDelayMilliseconds = int.MaxValue - 1 };
         Assert.True(log.OpenFile(path, writes.Open));
         for (int i = 0; i < 100; i++)
             log.Info("FIRED!");
-        Assert.Equal(0, writes.Count);
+        Assert.Equal(0, writes.Written);
         log.Error("the game stopped");
-        Assert.Equal(1, writes.Count);
+        Assert.Equal(1, writes.Written);
         Assert.Equal(101, Lines(File.ReadAllText(path)).Length);
 
         // Left alone, the waiting lines go out on the log's own timer.
         log.FlushDelayMilliseconds = 1;
         log.Info("CIRCLECATCHER");
-        SpinWait.SpinUntil(() => writes.Count == 2, TimeSpan.FromSeconds(30));
+        SpinWait.SpinUntil(() => writes.Written == 2, TimeSpan.FromSeconds(30));
         Assert.EndsWith(" INFO  CIRCLECATCHER", Lines(File.ReadAllText(path))[^1], StringComparison.Ordinal);
     }
 
@@ -365,54 +365,6 @@ public sealed partial class LogTests : IDisposable
         Assert.Contains(" ERROR standard output cannot be written (Bad file descriptor); log lines go to the log file only", lines[0], StringComparison.Ordinal);
         Assert.EndsWith(" INFO  FIRED!", lines[1], StringComparison.Ordinal);
         Assert.EndsWith(" INFO  still logged", lines[3], StringComparison.Ordinal);
-    }
-
-    /// <summary>A disk that counts the writes that reach it.</summary>
-    private sealed class CountingDisk
-    {
-        private int count;
-
-        public int Count => Volatile.Read(ref count);
-
-        public Stream Open(string path) => new Counted(this, new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0));
-
-        private sealed class Counted(CountingDisk disk, FileStream inner) : Stream
-        {
-            public override bool CanRead => false;
-
-            public override bool CanSeek => false;
-
-            public override bool CanWrite => true;
-
-            public override long Length => throw new NotSupportedException();
-
-            public override long Position
-            {
-                get => throw new NotSupportedException();
-                set => throw new NotSupportedException();
-            }
-
-            public override void Write(byte[] buffer, int offset, int count)
-            {
-                inner.Write(buffer, offset, count);
-                Interlocked.Increment(ref disk.count);
-            }
-
-            public override void Flush() => inner.Flush();
-
-            public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-            public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-
-            public override void SetLength(long value) => throw new NotSupportedException();
-
-            protected override void Dispose(bool disposing)
-            {
-                if (disposing)
-                    inner.Dispose();
-                base.Dispose(disposing);
-            }
-        }
     }
 
     /// <summary>Standard output with nobody there: every write throws what the system's error becomes.</summary>

@@ -112,7 +112,9 @@ public sealed class PreferenceStoreTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(DamagedFiles))]
+    // Read when the theory runs, not at discovery: the file past the cap is many megabytes, and discovery
+    // would serialise it for every case.
+    [MemberData(nameof(DamagedFiles), DisableDiscoveryEnumeration = true)]
     public void A_damaged_file_is_kept_aside_whole_with_one_error_and_every_good_value_before_the_damage_stays(string what, byte[] content, string survivors)
     {
         File.WriteAllBytes(PrefsPath, content);

@@ -175,9 +175,9 @@ public sealed class InputRecorder : IDisposable
         {
             errors.WriteLine(Services.GameLog.OneLine($"{name} stopped: {ex.Message}; play goes on without it"));
         }
-        catch (IOException)
+        catch (Exception writeFailure) when (writeFailure is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            // Nowhere left to say it.
+            // Nowhere left to say it (standard error closed, or its reader gone).
         }
         Close();
     }

@@ -31,7 +31,8 @@ public sealed class GameLog : IDisposable
     private Func<string, Stream>? openFile;
     private string? linkSetAside;
     private long fileLength;
-    private byte[] lineBytes = new byte[PendingBytesLimit * 2];
+    private long rotateAfter = MaxFileBytes;
+    private byte[] lineBytes = new byte[256];
     private int lineLength;
     private int pendingLines;
     private int linesMissed;
@@ -124,7 +125,11 @@ public sealed class GameLog : IDisposable
                 CloseFile();
                 file = stream;
                 openFile = open;
+                // Room for all the lines that may wait at once, made now so that play never grows it.
+                if (lineBytes.Length < PendingBytesLimit * 2)
+                    Array.Resize(ref lineBytes, PendingBytesLimit * 2);
                 fileLength = length;
+                rotateAfter = MaxFileBytes;
                 FilePath = path;
                 linesMissed = 0;
                 // What was lost before there was a file still belongs in it.
@@ -191,6 +196,8 @@ public sealed class GameLog : IDisposable
             return;
         }
         ReportLinkSetAside(path);
+        // A file that would not move is tried again only after another bound's worth of lines.
+        rotateAfter = fileLength >= MaxFileBytes ? fileLength + MaxFileBytes : MaxFileBytes;
         if (fileLength >= MaxFileBytes)
             return;
         Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
@@ -357,7 +364,7 @@ public sealed class GameLog : IDisposable
             retryAt = Environment.TickCount64 + RetryMilliseconds;
             return;
         }
-        if (fileLength > MaxFileBytes)
+        if (fileLength > rotateAfter)
             Rotate();
     }
 

@@ -67,8 +67,12 @@ internal static class GameProcess
         return run.WaitForExit();
     }
 
-    /// <summary>Starts the game and leaves it running: for a test that ends it once the game has done what it watches for.</summary>
-    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true)
+    /// <summary>
+    /// Starts the game and leaves it running: for a test that ends it once the game has done what it watches
+    /// for. With <paramref name="defaultSignals"/>, SIGINT and SIGQUIT reach it with their default handling
+    /// even when this test runner was started in the background of a shell, which passes them on ignored.
+    /// </summary>
+    public static RunningGame Start(IEnumerable<string> args, bool windowed, IReadOnlyDictionary<string, string?>? environment = null, bool verbose = true, bool defaultSignals = false)
     {
         var start = new ProcessStartInfo
         {
@@ -83,6 +87,12 @@ internal static class GameProcess
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add(VirtualScreen);
+            start.ArgumentList.Add("dotnet");
+        }
+        else if (defaultSignals)
+        {
+            start.FileName = "env";
+            start.ArgumentList.Add("--default-signal=INT,QUIT");
             start.ArgumentList.Add("dotnet");
         }
         else

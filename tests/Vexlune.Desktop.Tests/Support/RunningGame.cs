@@ -7,7 +7,7 @@ namespace Vexlune.Desktop.Tests.Support;
 internal sealed partial class RunningGame : IDisposable
 {
     private readonly Process process;
-    private readonly System.Text.StringBuilder output = new();
+    private readonly List<string> output = [];
     private long linesWritten;
 
     internal RunningGame(ProcessStartInfo start)
@@ -24,7 +24,7 @@ internal sealed partial class RunningGame : IDisposable
         if (line is null)
             return;
         lock (output)
-            output.AppendLine(line);
+            output.Add(line);
         Interlocked.Increment(ref linesWritten);
     }
 
@@ -33,10 +33,50 @@ internal sealed partial class RunningGame : IDisposable
     /// <summary>Waits for the game to end by itself, for as long as it keeps working.</summary>
     public GameProcess.Result WaitForExit()
     {
+        WhileWorking(() => process.WaitForExit(1000));
+        process.WaitForExit(); // the last of its output
+        return new GameProcess.Result(process.ExitCode, Output);
+    }
+
+    /// <summary>
+    /// Waits, for as long as the game keeps working, until it has printed <paramref name="line"/> at least
+    /// <paramref name="times"/> times; fails if it ends first.
+    /// </summary>
+    public void WaitFor(string line, int times = 1)
+    {
+        WhileWorking(() =>
+        {
+            if (Count(line) >= times)
+                return true;
+            if (process.HasExited)
+                Assert.Fail($"the game ended (code {process.ExitCode}) before it printed '{line}' {times} times:\n{Output}");
+            Thread.Sleep(20);
+            return false;
+        });
+    }
+
+    /// <summary>How many times the game printed exactly <paramref name="line"/> so far.</summary>
+    public int Count(string line)
+    {
+        lock (output)
+        {
+            int n = 0;
+            foreach (string l in output)
+            {
+                if (l == line)
+                    n++;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>Repeats <paramref name="done"/> until it holds; a game that does nothing for a while (no processor time, no output) is stopped.</summary>
+    private void WhileWorking(Func<bool> done)
+    {
         TimeSpan used = ProcessTreeClock.Used(process);
         long lines = Interlocked.Read(ref linesWritten);
         var idle = Stopwatch.StartNew();
-        while (!process.WaitForExit(1000))
+        while (!done())
         {
             TimeSpan nowUsed = ProcessTreeClock.Used(process);
             long nowLines = Interlocked.Read(ref linesWritten);
@@ -52,8 +92,6 @@ internal sealed partial class RunningGame : IDisposable
                 throw new TimeoutException($"the game did nothing for {GameProcess.StallSeconds} s (no processor time, no output) and was stopped:\n{Output}");
             }
         }
-        process.WaitForExit(); // the last of its output
-        return new GameProcess.Result(process.ExitCode, Output);
     }
 
     /// <summary>
@@ -63,21 +101,25 @@ internal sealed partial class RunningGame : IDisposable
     public GameProcess.Result Terminate()
     {
         if (!process.HasExited)
-            _ = SendSignal(process.Id, SigTerm);
+            Signal(SigTerm);
         return WaitForExit();
     }
+
+    /// <summary>Sends the game the signal of that number, as another program or the terminal would.</summary>
+    public void Signal(int number) => Assert.Equal(0, SendSignal(process.Id, number));
 
     private const int SigTerm = 15;
 
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int SendSignal(int pid, int signal);
 
-    private string Output
+    /// <summary>What the game wrote so far, standard output and error as they came, a line each.</summary>
+    public string Output
     {
         get
         {
             lock (output)
-                return output.ToString();
+                return string.Join('\n', output) + (output.Count > 0 ? "\n" : "");
         }
     }
 
