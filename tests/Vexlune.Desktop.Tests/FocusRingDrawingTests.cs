@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;

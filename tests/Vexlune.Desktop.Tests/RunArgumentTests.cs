@@ -49,7 +49,7 @@ public class RunArgumentTests
                 args.AddRange(["--input", "/dev/zero"]);
                 break;
             case BadArgument.InputIsANamedPipe:
-                args.AddRange(["--input", InputScriptTests.MakeFifo(data.File("fifo"))]);
+                args.AddRange(["--input", NamedPipe.Make(data.File("fifo"))]);
                 break;
             case BadArgument.RecordingFolderMissing:
                 args.AddRange(["--record", data.File("not/there/run.txt")]);

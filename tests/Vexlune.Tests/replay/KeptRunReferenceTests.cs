@@ -67,7 +67,7 @@ public class KeptRunReferenceTests
     {
         // A long first run, so that its catches and its death come from many shots.
         using var session = new KeptSession(fumbleChance: 0.03);
-        string folder = Path.Combine(Path.GetDirectoryName(ThisFile())!, "References");
+        string folder = Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "References");
         File.WriteAllBytes(Path.Combine(folder, Name + ".txt"), File.ReadAllBytes(BestRunFile.PathIn(session.Folder.Path)));
         File.WriteAllText(Path.Combine(folder, Name + ".path"), PathOf(session.Kept) + "\n");
     }

@@ -1,11 +1,10 @@
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Platform.Storage;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 /// <summary>The advert card: a layer of its own over the game's services, drawn by the game's composer.</summary>
 public sealed class AdOverlayTests : IDisposable

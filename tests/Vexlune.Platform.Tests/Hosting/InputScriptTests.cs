@@ -1,10 +1,9 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Scene;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class InputScriptTests
 {
@@ -222,7 +221,7 @@ public class InputScriptTests
                 break;
             case BadPath.NamedPipe:
                 // Opening a pipe waits for a writer: a check that opened it first would hang here.
-                File.CreateSymbolicLink(data.File("link"), MakeFifo(data.File("fifo")));
+                File.CreateSymbolicLink(data.File("link"), NamedPipe.Make(data.File("fifo")));
                 path = data.File("link");
                 break;
             case BadPath.Device:
@@ -232,15 +231,6 @@ public class InputScriptTests
 
         InputScriptException error = Assert.Throws<InputScriptException>(() => InputScript.Load(path, Canvas));
         Assert.StartsWith(problem, error.Message, StringComparison.Ordinal);
-    }
-
-    /// <summary>Makes a named pipe at <paramref name="path"/> and returns the path.</summary>
-    internal static string MakeFifo(string path)
-    {
-        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
-        return path;
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexlune.Platform.Rendering.Composition;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class LetterboxTests
 {

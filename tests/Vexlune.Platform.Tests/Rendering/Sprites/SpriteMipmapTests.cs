@@ -1,6 +1,6 @@
 using Vexlune.Platform.Rendering.Sprites;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 /// <summary>The mipmaps a raster carries, made on the baking thread instead of by the graphics driver.</summary>
 public class SpriteMipmapTests

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 /// <summary>A gamepad's states, pass after pass, as the window reads them, and what reaches the game.</summary>
 public class GamepadReaderTests

@@ -1,6 +1,6 @@
 using Vexlune.Platform.Hosting;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class FramePacerTests
 {

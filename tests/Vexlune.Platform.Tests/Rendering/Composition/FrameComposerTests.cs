@@ -1,5 +1,4 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
@@ -7,7 +6,7 @@ using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class FrameComposerTests
 {

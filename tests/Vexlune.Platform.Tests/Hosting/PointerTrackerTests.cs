@@ -1,9 +1,8 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class PointerTrackerTests
 {

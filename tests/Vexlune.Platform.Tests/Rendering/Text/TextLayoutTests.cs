@@ -1,8 +1,7 @@
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Rendering.Text;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class TextLayoutTests
 {

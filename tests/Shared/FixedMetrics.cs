@@ -1,6 +1,6 @@
 using Vexlune.Platform.Rendering.Text;
 
-namespace Vexlune.Desktop.Tests.Support;
+namespace Vexlune.TestSupport;
 
 /// <summary>A monospaced stand-in font: every glyph advances half the font size, bold ones 0.6; '~' is missing.</summary>
 internal sealed class FixedMetrics : IGlyphMetrics

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Rendering.Sprites;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class SpriteRasterizerTests
 {

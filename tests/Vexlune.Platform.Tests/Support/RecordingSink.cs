@@ -1,7 +1,7 @@
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Input;
 
-namespace Vexlune.Desktop.Tests.Support;
+namespace Vexlune.Platform.Tests;
 
 /// <summary>Keeps what a host delivered, in order; a cancel shows as null.</summary>
 internal sealed class RecordingSink : IInputSink

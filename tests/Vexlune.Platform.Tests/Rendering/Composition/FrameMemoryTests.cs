@@ -1,12 +1,11 @@
 using System.Numerics;
-using Vexlune.Desktop.Tests.Support;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Platform.Scene;
 
-namespace Vexlune.Desktop.Tests;
+namespace Vexlune.Platform.Tests;
 
 public class FrameMemoryTests
 {
