@@ -13,16 +13,27 @@ namespace Vexlune.Replay;
 /// </summary>
 internal sealed class SessionTape : IDisposable
 {
+    /// <summary>
+    /// The most input the tape holds, in characters: about half an hour of play in a window. Watching a
+    /// kept run plays its whole session again out of sight first, so a longer tape would cost the player
+    /// both memory and a long wait; past it, the session's later bests are not kept for watching.
+    /// </summary>
+    internal const int MostCharacters = 4_000_000;
+
     private readonly BestRun facts;
+    private readonly int mostCharacters;
     private readonly StringWriter text = new(CultureInfo.InvariantCulture);
+    private bool full;
     private Engine? engine;
     private BestRunShelf? shelf;
     private RunObserver? observer;
 
     /// <param name="facts">The session's start: its seed, preferences and advert settings.</param>
-    public SessionTape(BestRun facts, System.Numerics.Vector2 canvasSize)
+    /// <param name="mostCharacters">How much input the tape keeps before it stops keeping the session's bests.</param>
+    public SessionTape(BestRun facts, System.Numerics.Vector2 canvasSize, int mostCharacters = MostCharacters)
     {
         this.facts = facts ?? throw new ArgumentNullException(nameof(facts));
+        this.mostCharacters = mostCharacters;
         Recorder = new InputRecorder(text, canvasSize, $"seed {facts.Seed}", TextWriter.Null, "the session's recording");
     }
 
@@ -38,8 +49,27 @@ internal sealed class SessionTape : IDisposable
     /// <summary>What the host loop hands every input and frame time to.</summary>
     public InputRecorder Recorder { get; }
 
+    /// <summary>Whether the session has outgrown the tape: its input is no longer kept, nor its later bests.</summary>
+    public bool Full => full;
+
     /// <summary>After frame <paramref name="frame"/> ran.</summary>
-    public void FrameRan(long frame) => observer?.FrameRan(frame);
+    public void FrameRan(long frame)
+    {
+        System.Text.StringBuilder kept = text.GetStringBuilder();
+        if (full)
+        {
+            // The recorder writes on; what it wrote can never make a kept run now.
+            kept.Clear();
+            return;
+        }
+        observer?.FrameRan(frame);
+        if (kept.Length <= mostCharacters)
+            return;
+        full = true;
+        kept.Clear();
+        kept.Capacity = 4096;
+        engine?.Log.Info("this session has played too long to keep its input: a best run from now on cannot be watched again");
+    }
 
     private void OnNewBest(long frame, int score, int catches)
     {
