@@ -21,16 +21,27 @@ public static class BestRunFile
     public static bool ExistsIn(string? folder) =>
         folder is not null && (File.Exists(PathIn(folder)) || File.Exists(PathIn(folder) + SpareSuffix));
 
-    /// <summary>Writes <paramref name="run"/> as the kept run. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the disk refuses.</summary>
-    public static void Save(string folder, BestRun run)
+    /// <summary>
+    /// Writes <paramref name="run"/> as the kept run, unless the folder already keeps a better run of this
+    /// simulation: another instance on the same folder may have kept a higher best since this one's began,
+    /// and the best of the two stays. Read, compared and written under the folder's lock. False when the
+    /// kept run was the better. Throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
+    /// when the disk refuses.
+    /// </summary>
+    public static bool Save(string folder, BestRun run)
     {
         ArgumentNullException.ThrowIfNull(run);
+        // Without the lock (another instance holding it too long) the save still goes ahead, as every save does.
+        using FolderLock? held = FolderLock.Take(folder, out _);
+        if (Load(folder, out _) is { } kept && kept.Simulation == run.Simulation && kept.Score >= run.Score)
+            return false;
         string path = PathIn(folder);
         string spare = path + SpareSuffix;
         if (File.Exists(path))
             File.Move(path, spare, overwrite: true);
         AtomicFile.Replace(path, run.ToBytes());
         File.Delete(spare);
+        return true;
     }
 
     /// <summary>The raw bytes of the kept run (or its spare); null with the reason when there is none to read.</summary>
