@@ -4,12 +4,6 @@ namespace Vexlune.Tests;
 
 public class BestRunFileTests
 {
-    private static BestRun Reference()
-    {
-        string file = Path.Combine(AppContext.BaseDirectory, "References", $"kept-run-simulation-{SimulationVersion.Number}.txt");
-        return BestRun.Parse(File.ReadAllBytes(file), out string? problem) ?? throw new InvalidDataException(problem);
-    }
-
     [Theory]
     // Another instance on the folder kept a better run since this one's session began: it stays.
     [InlineData(500, 0, 300, false, 500)]
@@ -20,7 +14,7 @@ public class BestRunFileTests
     public void A_kept_run_is_replaced_only_by_a_better_one_of_its_simulation(int keptScore, int keptSimulationOffset, int newScore, bool written, int keptAfter)
     {
         using var folder = new TempFolder();
-        BestRun reference = Reference();
+        BestRun reference = KeptRunReferenceTests.Reference();
         Assert.True(BestRunFile.Save(folder.Path, reference with { Score = keptScore, Simulation = reference.Simulation + keptSimulationOffset }));
 
         Assert.Equal(written, BestRunFile.Save(folder.Path, reference with { Score = newScore }));

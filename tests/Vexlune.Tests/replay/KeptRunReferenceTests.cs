@@ -20,6 +20,14 @@ public class KeptRunReferenceTests
 
     private static string Name => $"kept-run-simulation-{SimulationVersion.Number}";
 
+    /// <summary>The reference run this simulation version keeps, as the build copied it beside the tests.</summary>
+    internal static BestRun Reference()
+    {
+        string file = Path.Combine(AppContext.BaseDirectory, "References", Name + ".txt");
+        Assert.True(File.Exists(file), $"no reference run {Name}.txt: keep one with VEXLUNE_WRITE_REFERENCES=1");
+        return BestRun.Parse(File.ReadAllBytes(file), out string? problem) ?? throw new InvalidDataException(problem);
+    }
+
     [Fact]
     public void A_run_kept_by_an_earlier_build_of_this_simulation_plays_exactly_as_it_was_kept()
     {
@@ -28,9 +36,7 @@ public class KeptRunReferenceTests
             Write();
             return;
         }
-        string file = Path.Combine(AppContext.BaseDirectory, "References", Name + ".txt");
-        Assert.True(File.Exists(file), $"no reference run {Name}.txt: keep one with VEXLUNE_WRITE_REFERENCES=1");
-        BestRun run = BestRun.Parse(File.ReadAllBytes(file), out string? problem) ?? throw new InvalidDataException(problem);
+        BestRun run = Reference();
         Assert.Equal(SimulationVersion.Number, run.Simulation);
         Assert.True(run.Score > 0 && run.Catches > 0, $"{run.Score} points, {run.Catches} catches");
 
