@@ -78,11 +78,13 @@ public sealed class HostLoop
         {
             cover = value;
             coverPointer = value is null ? null : new PointerTracker(value.Input, engine.CanvasSize);
+            coverAudio = value is null ? null : new AudioHold(value.Stage.Audio);
         }
     }
 
     private IHostCover? cover;
     private PointerTracker? coverPointer;
+    private AudioHold? coverAudio;
 
     /// <summary>True while an advert covers the game: passes run no frame.</summary>
     public bool Covered => adverts.Covering;
@@ -142,6 +144,9 @@ public sealed class HostLoop
                 pointer.FocusLost();
             }
             hiddenAudio.Set(true);
+            // What covers the game is paused with it: its frames wait, and so do its sounds.
+            if (cover is { Covering: true })
+                coverAudio!.Set(true);
             surface.WaitWhileHidden();
             timer.Restart();
             return;
@@ -223,6 +228,7 @@ public sealed class HostLoop
     private void CoverPass()
     {
         hiddenAudio.Set(true);
+        coverAudio!.Set(false);
         double measured = timer.Lap();
         double seconds = fixedFrameTime ?? measured;
         surface.GatherInput(coverPointer!, live: true);

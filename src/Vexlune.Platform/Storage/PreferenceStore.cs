@@ -44,6 +44,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> changed = new(StringComparer.Ordinal);
     private readonly HashSet<string> highestWins = new(StringComparer.Ordinal);
+    private readonly HashSet<string> pinned = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> onDisk = new(StringComparer.Ordinal);
     private readonly List<string> droppedOnDisk = [];
     private readonly Func<byte[]?, ReadOnlyMemory<byte>> merge;
@@ -117,6 +118,18 @@ public sealed class PreferenceStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Sets <paramref name="key"/> to <paramref name="value"/> for good: later writes and deletions of it are
+    /// ignored, so whatever the game does, it reads this value (a replay heard by the player's switches).
+    /// </summary>
+    public void Pin(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        pinned.Remove(key);
+        SetInt(key, value);
+        pinned.Add(key);
+    }
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     /// <summary>The stored value, or <paramref name="fallback"/> (0 unless told) when the key is missing.</summary>
@@ -125,7 +138,7 @@ public sealed class PreferenceStore : IDisposable
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (values.TryGetValue(key, out int old) && old == value)
+        if (pinned.Contains(key) || values.TryGetValue(key, out int old) && old == value)
             return;
         values[key] = value;
         changed.Add(key);
@@ -135,7 +148,7 @@ public sealed class PreferenceStore : IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!values.Remove(key))
+        if (pinned.Contains(key) || !values.Remove(key))
             return;
         changed.Add(key);
         dirty = true;

@@ -85,9 +85,11 @@ public sealed class BestRunShelf
             Problem = OtherVersion;
             return null;
         }
-        ReplayTheatre? theatre = Open(run, probeUrl, loop.Engine.CanvasSize);
+        var sound = new ReplaySound(loop.Engine);
+        ReplayTheatre? theatre = Open(run, probeUrl, loop.Engine.CanvasSize, sound);
         if (theatre is null)
         {
+            sound.Dispose();
             Problem = OtherVersion;
             return null;
         }
@@ -95,8 +97,11 @@ public sealed class BestRunShelf
         return theatre;
     }
 
-    /// <summary>A theatre for <paramref name="run"/>, or null when it is not this version's or does not play out as kept.</summary>
-    internal static ReplayTheatre? Open(BestRun run, string probeUrl, System.Numerics.Vector2 canvasSize)
+    /// <summary>
+    /// A theatre for <paramref name="run"/>, heard as <paramref name="sound"/> says (silent without), or null
+    /// when it is not this version's or does not play out as kept.
+    /// </summary>
+    internal static ReplayTheatre? Open(BestRun run, string probeUrl, System.Numerics.Vector2 canvasSize, ReplaySound? sound = null)
     {
         if (run.Simulation != SimulationVersion.Number)
             return null;
@@ -111,6 +116,6 @@ public sealed class BestRunShelf
         }
         if (!ReplayStage.Reproduces(run, script, probeUrl))
             return null;
-        return new ReplayTheatre(new ReplayStage(run, script, probeUrl));
+        return new ReplayTheatre(new ReplayStage(run, script, probeUrl, sound));
     }
 }

@@ -8,17 +8,19 @@ namespace Vexlune.Replay;
 
 /// <summary>
 /// A fresh engine that plays a kept session again: the seed, the preferences and the advert settings it
-/// began with, no data folder at all (so nothing of it reaches the player's files), no sound, and the
-/// recording as its input. It takes the game's static slots while it lives: make and step it only while
+/// began with, no data folder at all (so nothing of it reaches the player's files), no sound unless it is
+/// given the player's (heard only from the first frame played at its own pace), and the recording as its input. It takes the game's static slots while it lives: make and step it only while
 /// no other game engine is between the start and the end of a frame, and dispose it to hand them back.
 /// </summary>
 internal sealed class ReplayStage : IDisposable
 {
+    private readonly ReplaySound? sound;
     private GameSingletons own;
     private bool disposed;
 
-    public ReplayStage(BestRun run, InputScript script, string probeUrl)
+    public ReplayStage(BestRun run, InputScript script, string probeUrl, ReplaySound? sound = null)
     {
+        this.sound = sound;
         Run = run;
         GameSingletons player = GameSingletons.Empty.Install();
         try
@@ -26,6 +28,7 @@ internal sealed class ReplayStage : IDisposable
             Engine = new Engine(EngineOptionsFor(run));
             foreach ((string key, int value) in run.Prefs)
                 Engine.Prefs.SetInt(key, value);
+            sound?.Dress(Engine);
             BestRunShelf mirror = BestRunShelf.Mirror(run.KeptAtStart);
             BestRunShelf.Attach(Engine, mirror);
             GameScenes.RegisterAll(Engine, probeUrl);
@@ -84,6 +87,7 @@ internal sealed class ReplayStage : IDisposable
     public double Play(double seconds, int maxPasses)
     {
         using Holding hold = Hold();
+        sound?.Heard();
         double played = 0;
         for (int i = 0; i < maxPasses && played < seconds && !Finished; i++)
         {
@@ -141,6 +145,7 @@ internal sealed class ReplayStage : IDisposable
         // Its own behaviours go with their slots in place; the slots' holders before it come back after.
         GameSingletons before = own.Install();
         Engine.Dispose();
+        sound?.Dispose();
         before.Install();
     }
 }

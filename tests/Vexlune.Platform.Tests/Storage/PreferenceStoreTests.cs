@@ -66,6 +66,22 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_pinned_key_reads_its_pinned_value_whatever_is_written_or_deleted_and_can_be_pinned_again()
+    {
+        PreferenceStore store = PreferenceStore.InMemory(log);
+        store.SetInt("Sound", 1);
+        store.Pin("Sound", 0);
+        store.SetInt("Sound", 1);
+        store.DeleteKey("Sound");
+        Assert.True(store.HasKey("Sound"));
+        Assert.Equal(0, store.GetInt("Sound"));
+        store.Pin("Sound", 1);
+        Assert.Equal(1, store.GetInt("Sound"));
+        store.SetInt("Music", 1);
+        Assert.Equal(1, store.GetInt("Music"));
+    }
+
+    [Fact]
     public void The_engine_flushes_unsaved_writes_when_it_shuts_down_cleanly()
     {
         var engine = new Engine(new EngineOptions { Folders = DataFolders.InOne(folder), KeepLogInMemory = true });
