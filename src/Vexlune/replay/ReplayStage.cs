@@ -16,6 +16,7 @@ internal sealed class ReplayStage : IDisposable
 {
     private readonly ReplaySound? sound;
     private GameSingletons own;
+    private double ahead;
     private bool disposed;
 
     public ReplayStage(BestRun run, InputScript script, string probeUrl, ReplaySound? sound = null)
@@ -83,18 +84,26 @@ internal sealed class ReplayStage : IDisposable
             Loop.Pass();
     }
 
-    /// <summary>Plays on for about <paramref name="seconds"/> of the recording's time, at most <paramref name="maxPasses"/> passes; returns the time played.</summary>
+    /// <summary>
+    /// Plays on for about <paramref name="seconds"/> of the recording's time, at most <paramref name="maxPasses"/>
+    /// passes; returns the time played. A frame is played whole, so what it played beyond the seconds is taken
+    /// off the next call's: the recording keeps real time's pace whether its frames are longer or shorter
+    /// than the window's, and its sounds come when they came.
+    /// </summary>
     public double Play(double seconds, int maxPasses)
     {
         using Holding hold = Hold();
         sound?.Heard();
+        double due = seconds - ahead;
         double played = 0;
-        for (int i = 0; i < maxPasses && played < seconds && !Finished; i++)
+        for (int i = 0; i < maxPasses && played < due && !Finished; i++)
         {
             double before = Loop.HostTime;
             Loop.Pass();
             played += Loop.HostTime - before;
         }
+        // Time a slow window lost beyond its passes is let go, not raced after.
+        ahead = Math.Max(0, played - due);
         return played;
     }
 

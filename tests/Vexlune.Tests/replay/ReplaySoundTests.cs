@@ -129,6 +129,26 @@ public class ReplaySoundTests
         AssertTheGameSoundsAsItDid(session, watching);
     }
 
+    [Theory]
+    [InlineData(1.0 / 144, 1)]
+    [InlineData(1.0 / 50, 1)]
+    [InlineData(1.0 / 30, 4)]
+    public void A_replay_keeps_to_real_time_whatever_the_windows_frame_so_its_sounds_come_when_they_came(double pass, int speed)
+    {
+        const double Seconds = 2;
+        using var session = new KeptSession();
+        var watching = new Watching(session);
+        while (watching.Theatre.Speed < speed)
+            watching.Theatre.Deliver(new InputEvent(InputAction.FocusRight, default));
+        session.Rig.Host.FrameTime = pass;
+        double start = watching.Theatre.Replay.Loop.HostTime;
+        for (int i = 0; i < Math.Round(Seconds / pass); i++)
+            session.Rig.Host.Step();
+        Assert.False(watching.Theatre.Replay.Finished);
+        // The session's frames last 1/60 s: the replay is at most the one frame it is playing ahead.
+        Assert.InRange(watching.Theatre.Replay.Loop.HostTime - start, Seconds * speed - 1e-9, Seconds * speed + 1.0 / 60);
+    }
+
     [Fact]
     public void Minimised_the_replay_holds_its_sounds_and_leaving_mid_hold_stops_them_all_at_once()
     {
