@@ -163,10 +163,19 @@ public class AudioSystemTests
         Assert.Equal(0, rig.Audio.VoiceCount);
     }
 
-    [Fact]
-    public void Frames_with_sources_playing_and_paused_allocate_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_with_sources_playing_and_paused_allocate_nothing(bool asGuest)
     {
         using var rig = new Rig();
+        if (asGuest)
+        {
+            // Heard on another engine's device, as a replay over the game is.
+            var guest = new GuestAudioBackend(rig.Backend);
+            guest.GoLive();
+            rig.Audio.UseBackend(guest);
+        }
         rig.Music.Play();
         rig.Click.Play();
         rig.Audio.GlobalPause = true;
