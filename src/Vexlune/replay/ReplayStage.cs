@@ -9,8 +9,9 @@ namespace Vexlune.Replay;
 /// <summary>
 /// A fresh engine that plays a kept session again: the seed, the preferences and the advert settings it
 /// began with, no data folder at all (so nothing of it reaches the player's files), no sound unless it is
-/// given the player's (heard only from the first frame played at its own pace), and the recording as its input. It takes the game's static slots while it lives: make and step it only while
-/// no other game engine is between the start and the end of a frame, and dispose it to hand them back.
+/// given the player's (heard only from the first frame played at its own pace), and the recording as its
+/// input. It takes the game's static slots while it lives: make and step it only while no other game engine
+/// is between the start and the end of a frame, and dispose it to hand them back.
 /// </summary>
 internal sealed class ReplayStage : IDisposable
 {
