@@ -73,7 +73,7 @@ internal static class AutoplayBench
         Table.Row(output, "speed by CPU", $"{Spread(byCpu)} x real time (CPU time of the loop's thread)");
         Table.Row(output, "step time (timed)", $"mean {Us(stepTicks.Sum()) / n:F1} us, median {Us(stepTicks[n / 2]):F1} us, p99 {Us(stepTicks[n * 99 / 100]):F1} us, max {Us(stepTicks[^1]) / 1000:F2} ms");
         Table.Row(output, "physics steps", $"{steps} (in the timed window, {physicsMs / totalMs:P0} of wall time: Aether {aetherMs / totalMs:P0}, ours around it {(physicsMs - aetherMs) / totalMs:P0})");
-        Table.Row(output, "parked proxies", $"{c.ParkedProxies} in the last step; {c.ParkedMoves} moves spared the tree in all, {c.ParkedRestores} restored, {(game.Engine.Physics.AuditsParking ? c.ParkingMisses + " misses" : "not audited (trace audits)")}");
+        Table.Row(output, "loose proxies", $"{c.LooseProxies} beside the broadphase tree in the last step; {c.MovesBesideTree} moves out of their fat boxes kept beside it in all");
         Table.Row(output, "autoplayer", $"{botMs / totalMs:P0} of wall time");
         Table.Row(output, "rest of the frame", $"{(totalMs - physicsMs - botMs) / totalMs:P0} of wall time (our engine and game)");
         Table.Row(output, "play", $"{catches} catches = {catches / (gameSeconds / 60):F1} per minute of game time; {game.Bot.Stats.Deaths - deaths0} deaths, {game.Bot.Stats.Revives - revives0} revives, {game.Bot.Stats.Restarts - restarts0} restarts");

@@ -42,7 +42,7 @@ public static class Program
                     ? [.. list.Split(',').Select(f => int.Parse(f, CultureInfo.InvariantCulture))]
                     : [1, 2, 3];
                 FarBench.Run(seeds, options.Int("--frames") ?? 5_000_000, options.Int("--block") ?? 500_000, options.Double("--mistakes") ?? 0,
-                    !options.Has("--kept-only"), options.Has("--audit"), Console.Out);
+                    !options.Has("--kept-only"), options.Has("--broadphase"), Console.Out);
                 return 0;
             }
             case "trace":
@@ -59,7 +59,7 @@ public static class Program
                 Console.Error.WriteLine("                 (--frames 10000,100000,1000000 --rounds 3 --seed 7 --mistakes 0.3 [--variant LABEL=PATH[;NAME=VALUE...]]...)");
                 Console.Error.WriteLine("       bake      the game's sprites baked as a window bakes them, before and after, cold and warm, a process each (--rounds 5 --resolution 0.75)");
                 Console.Error.WriteLine("       far       per-frame cost by block over a long run, several seeds, the world kept near the origin and not");
-                Console.Error.WriteLine("                 (--seeds 1,2,3 --frames 5000000 --block 500000 --mistakes 0 [--kept-only] [--audit: check the parking, at a cost])");
+                Console.Error.WriteLine("                 (--seeds 1,2,3 --frames 5000000 --block 500000 --mistakes 0 [--kept-only] [--broadphase: the library's broadphase against ours, instead of the world left far up])");
                 Console.Error.WriteLine("       trace     a per-frame fingerprint of play, to show two builds play alike (--seed 7 --mistakes 0.3 --frames 200000)");
                 return 2;
         }

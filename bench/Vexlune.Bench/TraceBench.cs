@@ -15,7 +15,6 @@ internal static class TraceBench
     public static void Run(int seed, double mistakes, int frames, TextWriter output)
     {
         using var game = new HeadlessGame(seed, mistakes);
-        game.Engine.Physics.AuditsParking = true;
         ulong hash = 14695981039346656037UL;
         int checkpoints = 10;
         output.WriteLine($"trace, headless autoplay: seed {seed}, mistakes {mistakes}, {frames} steps");
@@ -45,7 +44,7 @@ internal static class TraceBench
         }
         Table.Row(output, "autoplay", game.Bot.Stats.ToString());
         PhysicsCounters c = game.Engine.Physics.Counters;
-        Table.Row(output, "physics", $"{c.Steps} steps, {c.ParkedMoves} moves of parked proxies spared, {c.ParkingMisses} parking misses");
+        Table.Row(output, "physics", $"{c.Steps} steps, {c.MovesBesideTree} moves of proxies kept beside the broadphase tree");
     }
 
     private static ulong Fold(ulong hash, ulong value)

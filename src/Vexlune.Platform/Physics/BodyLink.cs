@@ -59,18 +59,6 @@ internal sealed class BodyLink
     public bool AppliedFixedRotation;
     public float SmallestSolidExtent;
 
-    // Parking: while the body only turns about HullOrigin, every fat box its proxies have (in the tree or in
-    // the parked shadow) lies within HullReach of it, checked proxy by proxy once and kept by turning alone.
-    public bool HullChecked;
-
-    /// <summary>Some of the body's proxies were parked and may still be: false means none is.</summary>
-    public bool MayBeParked;
-    public AVector2 HullOrigin;
-    public float HullReach;
-
-    /// <summary>How much the forces pushed on a dynamic body before this step can add to its speed in it.</summary>
-    public float StepSpeedGain;
-
     /// <summary>The body is dynamic (free or resting in a parent) and enabled: its path is swept for triggers.</summary>
     public bool Sweeps;
 
@@ -105,12 +93,7 @@ internal sealed class BodyLink
         AppliedAngularDrag = float.NaN;
         AppliedFixedRotation = false;
         SmallestSolidExtent = float.MaxValue;
-        HullChecked = false;
-        MayBeParked = false;
-        HullOrigin = default;
-        HullReach = 0f;
         Sweeps = false;
-        StepSpeedGain = 0f;
         StartPosition = default;
         StartAngle = 0f;
         WaypointCount = 0;

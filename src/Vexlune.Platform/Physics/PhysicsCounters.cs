@@ -23,17 +23,11 @@ public sealed class PhysicsCounters
 
     public int TouchingTriggerPairs { get; internal set; }
 
-    /// <summary>Broadphase proxies no moving body could reach in the last step, left out of the tree's work.</summary>
-    public int ParkedProxies { get; internal set; }
+    /// <summary>Broadphase proxies kept beside the tree as the last step ended (those of bodies that move).</summary>
+    public int LooseProxies { get; internal set; }
 
-    /// <summary>Moves of parked proxies that the tree was spared so far.</summary>
-    public long ParkedMoves { get; internal set; }
-
-    /// <summary>Parked proxies handed back to the tree after their parked moves changed their box.</summary>
-    public long ParkedRestores { get; internal set; }
-
-    /// <summary>Parked proxies that a moving body reached after all (none are expected; any could change play).</summary>
-    public long ParkingMisses { get; internal set; }
+    /// <summary>Moves of proxies out of their fat boxes so far that the library's tree would have met with a re-insert.</summary>
+    public long MovesBesideTree { get; internal set; }
 
     /// <summary>Fixtures and collider-only library bodies taken over from removed colliders, and those made anew.</summary>
     public long ReusedFixtures { get; internal set; }

@@ -29,9 +29,8 @@ public sealed class PhysicsWorld
     private const float MaxDrivenRotation = Settings.MaxRotation * 0.5f;
 
     private readonly Engine engine;
-    private readonly World world;
-    private readonly ParkedBroadPhase broadPhase = new();
-    private readonly ProxyParking parking;
+    private readonly LooseBroadPhase broadPhase = new();
+    private World world;
     private readonly List<BodyLink> bodies = new(64);
     private readonly Dictionary<SceneObject, BodyLink> colliderOnlyBodies = new(ReferenceEqualityComparer.Instance);
     private readonly List<BodyLink> newBodies = new(16);
@@ -57,34 +56,37 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
-        // Gravity is applied per body as a force, which gives each body its own gravity scale.
-        world = new World(broadPhase) { Gravity = AVector2.Zero };
-        parking = new ProxyParking(broadPhase);
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
+        world = NewWorld(broadPhase);
     }
 
     /// <summary>World gravity in units per second squared, scaled per body by its gravity scale.</summary>
     public Vector2 Gravity { get; set; } = new(0f, -9.81f);
-
-    /// <summary>Whether proxies no moving body can reach are parked (see <see cref="ParkedBroadPhase"/>); off, every proxy is moved in the tree.</summary>
-    internal bool ParksUnreachable { get; set; } = true;
-
-    /// <summary>
-    /// Whether every step checks the parking's guess against where the moving bodies really went
-    /// (<see cref="PhysicsCounters.ParkingMisses"/>): on in debug builds, so every test checks it, and for a bench.
-    /// </summary>
-#if DEBUG
-    public bool AuditsParking { get; set; } = true;
-#else
-    public bool AuditsParking { get; set; }
-#endif
 
     /// <summary>Whether what removed colliders leave behind is kept for later ones; off, everything is made new.</summary>
     internal bool ReusesRemoved { get; set; } = true;
 
     /// <summary>Counts and timings for diagnostics and benchmarks.</summary>
     public PhysicsCounters Counters { get; } = new();
+
+    /// <summary>
+    /// The library's own broadphase in place of ours: what ours must play exactly like.
+    /// For comparisons, and only before the first step.
+    /// </summary>
+    public void UseLibraryBroadPhase()
+    {
+        if (Counters.Steps > 0 || world.BodyList.Count > 0)
+            throw new InvalidOperationException("The broadphase can only be chosen before the world has bodies.");
+        world = NewWorld(new DynamicTreeBroadPhase());
+    }
+
+    private World NewWorld(IBroadPhase phase)
+    {
+        // Gravity is applied per body as a force, which gives each body its own gravity scale.
+        var made = new World(phase) { Gravity = AVector2.Zero };
+        made.ContactManager.BeginContact = OnBeginContact;
+        made.ContactManager.EndContact = OnEndContact;
+        return made;
+    }
 
     // ---- the scene tells us -------------------------------------------------------------------
 
@@ -131,10 +133,6 @@ public sealed class PhysicsWorld
         AddNewColliders();
         for (int i = 0; i < bodies.Count; i++)
             PrepareBody(bodies[i], seconds);
-        if (ParksUnreachable)
-            parking.Decide(bodies, seconds);
-        else
-            parking.UnparkAll();
 
         if (measured)
         {
@@ -152,16 +150,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++)
             FinishBody(bodies[i]);
         triggers.Detect(world, bodies, triggerEntries);
-        if (AuditsParking)
-            parking.Audit(bodies, triggers.QueriedBoxes);
 
         ReleaseRetired();
 
         Counters.Steps++;
-        Counters.ParkedProxies = broadPhase.ParkedCount;
-        Counters.ParkedMoves = broadPhase.ShadowMoves;
-        Counters.ParkedRestores = broadPhase.Restores;
-        Counters.ParkingMisses = parking.Misses;
+        Counters.LooseProxies = broadPhase.LooseCount;
+        Counters.MovesBesideTree = broadPhase.MovesBesideTree;
         Counters.Bodies = bodies.Count;
         Counters.Colliders = colliderCount;
         Counters.Contacts = world.ContactCount;
@@ -195,12 +189,10 @@ public sealed class PhysicsWorld
     {
         if (disposed)
             return;
-        parking.UnparkAll();
         world.ShiftOrigin(PhysicsMath.ToAether(newOrigin));
         for (int i = 0; i < bodies.Count; i++)
         {
             BodyLink link = bodies[i];
-            link.HullChecked = false;
             // A body whose object moved since the last step still has to follow it, and so does one whose object
             // stayed behind (too far off to move with the origin): it is placed back with it at the next step.
             // One in place stays so, its object's position worked out anew.
@@ -688,7 +680,7 @@ public sealed class PhysicsWorld
     /// is driven there over the step (so what it hits feels its motion) unless the jump is too large; a free
     /// dynamic body is placed (a teleport keeps its velocity), and takes the object's rotation as its angle.
     /// </summary>
-    private void SyncTransform(BodyLink link, Body body, SceneObject owner, bool place, float dt)
+    private static void SyncTransform(BodyLink link, Body body, SceneObject owner, bool place, float dt)
     {
         Vector2 position = owner.Position;
         float rotation = owner.Rotation;
@@ -709,13 +701,11 @@ public sealed class PhysicsWorld
         {
             if (position != link.SyncedPosition || place)
             {
-                BeforeTeleport(link);
                 body.SetTransform(ref target, angle);
             }
             else
             {
-                // Turned where it is (the game spins the ball in flight): it stays within its own reach.
-                parking.UnparkAround(link);
+                // Turned where it is (the game spins the ball in flight).
                 AVector2 current = body.Position;
                 body.SetTransform(ref current, angle);
             }
@@ -723,7 +713,6 @@ public sealed class PhysicsWorld
         }
         else if (place || link.Type == BodyType.Static && link.Component is not null)
         {
-            BeforeTeleport(link);
             body.SetTransform(ref target, angle);
             if (link.Type == BodyType.Kinematic)
             {
@@ -745,7 +734,6 @@ public sealed class PhysicsWorld
             float turn = PhysicsMath.WrapPi(angle - body.Rotation);
             if (travel.LengthSquared() > MaxDrivenTranslation * MaxDrivenTranslation || MathF.Abs(turn) > MaxDrivenRotation)
             {
-                BeforeTeleport(link);
                 body.SetTransform(ref target, angle);
                 body.LinearVelocity = AVector2.Zero;
                 body.AngularVelocity = 0f;
@@ -762,18 +750,6 @@ public sealed class PhysicsWorld
         link.SyncedPosition = position;
         link.SyncedRotation = rotation;
         link.HasSynced = true;
-    }
-
-    /// <summary>
-    /// A teleport looks for the body's new pairs at once: what it may meet must be in the tree as it really
-    /// is. A moving body may land anywhere, so everything parked goes back; anything else only needs its own.
-    /// </summary>
-    private void BeforeTeleport(BodyLink link)
-    {
-        if (link.Type == BodyType.Dynamic || link.Component?.Kind == BodyKind.Dynamic)
-            parking.UnparkAll();
-        else
-            parking.Unpark(link);
     }
 
     private void ApplyMotion(BodyLink link, Body body, PhysicsBody component, float dt)
@@ -794,11 +770,9 @@ public sealed class PhysicsWorld
         component.PendingForce = Vector2.Zero;
         Vector2 force = pushed + Gravity * (component.GravityScale * body.Mass);
         // A body asleep at rest stays asleep under gravity alone, as it would under the library's own.
-        link.StepSpeedGain = 0f;
         if (force != Vector2.Zero && (pushed != Vector2.Zero || body.Awake))
         {
             body.ApplyForce(PhysicsMath.ToAether(force));
-            link.StepSpeedGain = body.Mass > 0f ? force.Length() / body.Mass * dt : float.PositiveInfinity;
         }
 
         // Fast enough to cross half its own size in a step: it gets continuous collision with other bodies too.

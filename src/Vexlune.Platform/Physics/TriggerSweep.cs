@@ -36,9 +36,6 @@ internal sealed class TriggerSweep
 
     public TriggerSweep() => queryCallback = OnProxyFound;
 
-    /// <summary>The boxes the last step's sweeps looked for triggers in.</summary>
-    public List<AABB> QueriedBoxes { get; } = new(8);
-
     /// <summary>Pairs touching as of the last step.</summary>
     public int TouchingPairs => touching.Count;
 
@@ -46,7 +43,6 @@ internal sealed class TriggerSweep
     {
         (touching, touchingBefore) = (touchingBefore, touching);
         touching.Clear();
-        QueriedBoxes.Clear();
         broadPhase = world.ContactManager.BroadPhase;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -121,7 +117,6 @@ internal sealed class TriggerSweep
         }
 
         candidates.Clear();
-        QueriedBoxes.Add(box);
         querying = mover;
         broadPhase!.Query(queryCallback, ref box);
         for (int k = 0; k < candidates.Count; k++)

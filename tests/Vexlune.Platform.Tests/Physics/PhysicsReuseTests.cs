@@ -6,9 +6,9 @@ using Vexlune.Platform.Scene;
 namespace Vexlune.Platform.Tests;
 
 /// <summary>
-/// What the physics world keeps from removed colliders for later ones, and the proxies it parks while no
-/// moving body can reach them: neither may be seen. A removed clone stays removed, a new clone is new, and
-/// a ball plays bounce for bounce as it does in a world that keeps and parks nothing.
+/// What the physics world keeps from removed colliders for later ones, and its broadphase that keeps moving
+/// proxies beside the tree: neither may be seen. A removed clone stays removed, a new clone is new, and a
+/// ball plays bounce for bounce as it does in a world that keeps nothing, over the library's own broadphase.
 /// </summary>
 [Collection(PhysicsWorlds.Name)]
 public class PhysicsReuseTests
@@ -120,7 +120,7 @@ public class PhysicsReuseTests
     /// The ball's path and every event, as exact bits, through a course whose rings come and go (clones of
     /// two templates, destroyed and cloned again while the ball bounces and is spun), a rest in a ring and a launch.
     /// </summary>
-    private static (List<(float, float, float, float)> Path, List<string> Events, PhysicsCounters Counters) Play(bool reuse, bool park, Vector2 shift = default)
+    private static (List<(float, float, float, float)> Path, List<string> Events, PhysicsCounters Counters) Play(bool reuse, bool library, Vector2 shift = default)
     {
         SceneObject big = null!, small = null!, ball = null!;
         using var scene = new PhysicsScene((e, s) =>
@@ -132,7 +132,8 @@ public class PhysicsReuseTests
         });
         Engine engine = scene.Engine;
         engine.Physics.ReusesRemoved = reuse;
-        engine.Physics.ParksUnreachable = park;
+        if (library)
+            engine.Physics.UseLibraryBroadPhase();
         var path = new List<(float, float, float, float)>();
         var events = new List<string>();
         PhysicsBody body = ball.RequireComponent<PhysicsBody>();
@@ -208,8 +209,8 @@ public class PhysicsReuseTests
     [Fact]
     public void Moving_the_origin_mid_flight_and_at_rest_keeps_every_hit_and_entry_at_its_step()
     {
-        var still = Play(reuse: true, park: true);
-        var moved = Play(reuse: true, park: true, shift: new Vector2(3f, 40f));
+        var still = Play(reuse: true, library: false);
+        var moved = Play(reuse: true, library: false, shift: new Vector2(3f, 40f));
         // Positions worked out anew round differently in the last place, and a ball bouncing about a closed
         // course for long enough turns that into another path, as any nudge would; the comparison stops
         // short of that, well after the last move.
@@ -224,27 +225,28 @@ public class PhysicsReuseTests
             Assert.True(MathF.Abs(still.Path[i].Item1 - moved.Path[i].Item1) < Near && MathF.Abs(still.Path[i].Item2 - moved.Path[i].Item2) < Near,
                 $"frame {i}: {still.Path[i]} against {moved.Path[i]}");
         }
-        Assert.Equal(0, moved.Counters.ParkingMisses);
     }
 
     [Fact]
-    public void Kept_storage_and_parked_proxies_play_bounce_for_bounce_as_a_world_that_keeps_and_parks_nothing()
+    public void Kept_storage_and_our_broadphase_play_bounce_for_bounce_as_a_world_that_keeps_nothing_over_the_library_broadphase()
     {
-        var plain = Play(reuse: false, park: false);
-        var both = Play(reuse: true, park: true);
-        var reuseOnly = Play(reuse: true, park: false);
+        var plain = Play(reuse: false, library: true);
+        var both = Play(reuse: true, library: false);
+        var reuseOnly = Play(reuse: true, library: true);
+        var besideOnly = Play(reuse: false, library: false);
 
         Assert.Equal(0, plain.Counters.ReusedFixtures);
-        Assert.Equal(0, plain.Counters.ParkedMoves);
+        Assert.Equal(0, plain.Counters.MovesBesideTree);
         Assert.True(both.Counters.ReusedFixtures >= 12, $"{both.Counters.ReusedFixtures} fixtures reused");
         Assert.True(both.Counters.ReusedBodies >= 12, $"{both.Counters.ReusedBodies} bodies reused");
-        Assert.True(both.Counters.ParkedMoves > 1000, $"{both.Counters.ParkedMoves} parked moves");
-        Assert.Equal(0, both.Counters.ParkingMisses);
+        Assert.True(both.Counters.MovesBesideTree > 1000, $"{both.Counters.MovesBesideTree} moves beside the tree");
         Assert.True(plain.Events.Count(e => e.Contains(" hit Rim", StringComparison.Ordinal)) > 20);
         Assert.Contains(plain.Events, e => e.Contains("enter Catcher", StringComparison.Ordinal));
 
         Assert.Equal(plain.Events, reuseOnly.Events);
         Assert.Equal(plain.Path, reuseOnly.Path);
+        Assert.Equal(plain.Events, besideOnly.Events);
+        Assert.Equal(plain.Path, besideOnly.Path);
         Assert.Equal(plain.Events, both.Events);
         Assert.Equal(plain.Path, both.Path);
     }
