@@ -7,6 +7,16 @@ namespace Vexlune.Tests;
 
 public class EndMenuResultTests
 {
+    /// <summary>Ends the run, declines the continue and waits until the end menu has come up.</summary>
+    private static void ToTheEndMenu(GameRig rig)
+    {
+        rig.Kill();
+        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
+        rig.Ball.No_Continue();
+        Assert.True(rig.Until(() => rig.Ball.EndMenu_Panel.ActiveSelf, 10), "no end menu");
+        rig.Frames(20);
+    }
+
     // (best stored before the run, catches in the run, a new best?)
     [Theory]
     [InlineData(0, 2, true)]
@@ -23,11 +33,7 @@ public class EndMenuResultTests
             rig.CatchIn(rig.NextCircle());
         int score = rig.Game.FinalScore;
         Assert.Equal(catches > 0, score > 0);
-        rig.Kill();
-        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
-        rig.Ball.No_Continue();
-        Assert.True(rig.Until(() => rig.Ball.EndMenu_Panel.ActiveSelf, 10), "no end menu");
-        rig.Frames(20);
+        ToTheEndMenu(rig);
 
         SceneObject end = rig.Ball.EndMenu_Panel;
         TextLabel final = end.FindDescendant("FinalScore")!.GetComponent<TextLabel>()!;
@@ -81,11 +87,7 @@ public class EndMenuResultTests
             }
             rig.CatchIn(rig.NextCircle());
         }
-        rig.Kill();
-        Assert.True(rig.Until(() => rig.Ball.Continue_Panel.ActiveSelf, 3));
-        rig.Ball.No_Continue();
-        Assert.True(rig.Until(() => rig.Ball.EndMenu_Panel.ActiveSelf, 10), "no end menu");
-        rig.Frames(20);
+        ToTheEndMenu(rig);
 
         SceneObject end = rig.Ball.EndMenu_Panel;
         SceneObject shown = end.FindDescendant("NewBest")!;
