@@ -6,7 +6,8 @@ namespace Vexlune.Scenes;
 /// <summary>
 /// The hazards' striped looks: red crossed by dark diagonal stripes like warning tape, a pattern no ring
 /// and no white wall has, so a hazard shows what it is by its pattern alone under any colour vision. The
-/// stripes run the same way on every wall and turn with the rim on a circle.
+/// stripes run the same way on every wall and turn with the rim on a circle. Each gives the shapes of a
+/// hazard's striped twin (<see cref="Looks.HazardLook"/>).
 /// </summary>
 internal static class HazardStripes
 {
@@ -24,8 +25,8 @@ internal static class HazardStripes
 
     private const float ArcOuter = CircleDesign.HazardRadius + 0.2f;
 
-    /// <summary>A red wall of this size, striped: a red bar with a dark stripe every <see cref="Period"/>.</summary>
-    public static Sprite Wall(string name, Vector2 size)
+    /// <summary>A red wall of this size, striped: a red bar, its edge darker, with a dark stripe every <see cref="Period"/>.</summary>
+    public static List<Shape> Wall(Vector2 size)
     {
         Vector2 half = size / 2f;
         var shapes = new List<Shape>
@@ -46,11 +47,11 @@ internal static class HazardStripes
             if (cut.Length >= 3)
                 shapes.Add(new PolygonShape(Palette.HazardStripe, cut));
         }
-        return new Sprite(name, shapes);
+        return shapes;
     }
 
     /// <summary>A circle's hazard, striped: a red band along the rim crossed by leaning dark stripes.</summary>
-    public static Sprite Arc(string name, float centreDegrees, float spanDegrees)
+    public static List<Shape> Arc(float centreDegrees, float spanDegrees)
     {
         float start = centreDegrees - spanDegrees / 2f;
         float end = start + spanDegrees;
@@ -75,6 +76,6 @@ internal static class HazardStripes
                 Geometry.Polar(ArcOuter, Math.Clamp(a + ArcLean, start, end)),
             ]));
         }
-        return new Sprite(name, shapes);
+        return shapes;
     }
 }

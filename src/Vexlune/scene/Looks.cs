@@ -112,8 +112,9 @@ internal static class Looks
             return [.. StripedOf.Values];
     }
 
-    private static Sprite Twinned(Sprite plain, Sprite striped)
+    private static Sprite Twinned(Sprite plain, IReadOnlyList<Shape> stripedShapes)
     {
+        var striped = new Sprite(plain.Name + "-striped", stripedShapes);
         StripedOf[plain] = striped;
         PlainOf[striped] = plain;
         return plain;
@@ -126,7 +127,7 @@ internal static class Looks
         {
             if (!Hazards.TryGetValue((centreDegrees, spanDegrees), out Sprite? sprite))
             {
-                sprite = Twinned(MakeHazardArc(centreDegrees, spanDegrees), HazardStripes.Arc($"hazard-{centreDegrees:0}-{spanDegrees:0}-striped", centreDegrees, spanDegrees));
+                sprite = Twinned(MakeHazardArc(centreDegrees, spanDegrees), HazardStripes.Arc(centreDegrees, spanDegrees));
                 Hazards[(centreDegrees, spanDegrees)] = sprite;
             }
             return sprite;
@@ -178,7 +179,7 @@ internal static class Looks
         {
             if (!RedWalls.TryGetValue(size, out Sprite? sprite))
             {
-                sprite = Twinned(MakeRedWall(size), HazardStripes.Wall($"red-wall-{size.X:0.##}x{size.Y:0.##}-striped", size));
+                sprite = Twinned(MakeRedWall(size), HazardStripes.Wall(size));
                 RedWalls[size] = sprite;
             }
             return sprite;
