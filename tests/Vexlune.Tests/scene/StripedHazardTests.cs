@@ -112,6 +112,21 @@ public class StripedHazardTests
     }
 
     [Fact]
+    public void In_one_switch_play_the_scan_rests_on_the_row_and_the_one_button_presses_it()
+    {
+        Dictionary<string, int> prefs = GameRig.Returning();
+        prefs["OneSwitch"] = 1;
+        using var rig = new GameRig(prefs);
+        rig.Frames(10);
+        rig.Click(rig.Game.game_title.FindDescendant("AssistsButton")!);
+        Assert.True(rig.Until(() => rig.Engine.Ui.Focus.Current?.Owner.Name == "StripedHazards", 12), "the scan never rested on the row");
+        // The window turns the one button, pressed while the ring shows, into this.
+        rig.Host.Navigate(InputAction.Submit);
+        rig.Frames(2);
+        Assert.Equal(1, rig.Engine.Prefs.GetInt("StripedHazards"));
+    }
+
+    [Fact]
     public void Stripes_on_off_or_switched_mid_run_leave_the_recording_and_the_log_as_they_were()
     {
         (string Recording, List<string> Log, int Score) Play(int striped, bool switching)
