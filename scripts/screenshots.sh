@@ -2,7 +2,8 @@
 # Takes the README's screenshots from real windowed runs on a virtual screen, by replaying the input
 # files in docs/shots/ with a fixed seed and frame time, so every run draws the same pictures.
 # Needs the .NET SDK, xvfb-run (package xvfb, with xauth) and Mesa's GL drivers.
-#   docs/shots/play.input  was recorded from `vexlune --headless --autoplay --seed 3 --record ...`
+#   docs/shots/play.input  was recorded from `vexlune --headless --autoplay --seed 3 --record ...`, and
+#   docs/shots/hazard-patterns.input from the same run played on (its frame-time lines left out)
 #   docs/shots/miss.input, give-up.input, miss-wall.input, new-best.input, focus.input, assists.input,
 #   your-play.input and watch-best.input are written by hand; your-play.record is the record it shows.
 set -euo pipefail
@@ -41,6 +42,7 @@ shot end-menu 620 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 
 shot new-best 726 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/new-best.input
 shot focus 260 "$returning" --seed 3 --input docs/shots/focus.input
 shot assists 100 "$returning" --seed 3 --input docs/shots/assists.input
+shot hazard-patterns 3700 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "StripedHazards": 1}' --seed 3 --input docs/shots/hazard-patterns.input
 shot your-play 90 "$returning" --seed 3 --input docs/shots/your-play.input
 shot watch-best 1000 '{"IsFirstTime": 1, "Sound": 1, "Music": 1, "Ads": 1}' --seed 4 --input docs/shots/watch-best.input
 cp docs/catch.png docs/screenshot.png

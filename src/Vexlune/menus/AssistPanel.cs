@@ -17,6 +17,7 @@ public sealed class AssistPanel : MenuDialog
     public TextLabel MotionWord = null!;
     public TextLabel TextWord = null!;
     public TextLabel ColourWord = null!;
+    public TextLabel StripesWord = null!;
     public TextLabel SwitchWord = null!;
 
     public void NextSpeed()
@@ -32,6 +33,8 @@ public sealed class AssistPanel : MenuDialog
     public void ToggleOneSwitch() => Save(PreferenceKeys.OneSwitch, Prefs.OneSwitch() ? 0 : 1);
 
     public void ToggleColours() => Save(PreferenceKeys.SafeColours, Prefs.SafeColours() ? 0 : 1);
+
+    public void ToggleStripes() => Save(PreferenceKeys.StripedHazards, Prefs.StripedHazards() ? 0 : 1);
 
     public void ToggleText() => Save(PreferenceKeys.LargeText, Prefs.LargeText() ? 0 : 1);
 
@@ -50,6 +53,7 @@ public sealed class AssistPanel : MenuDialog
         TextWord.Text = Prefs.LargeText() ? "Larger text: on" : "Larger text: off";
         SwitchWord.Text = Prefs.OneSwitch() ? "One-switch play: on" : "One-switch play: off";
         ColourWord.Text = Prefs.SafeColours() ? "Colour-blind palette: on" : "Colour-blind palette: off";
+        StripesWord.Text = Prefs.StripedHazards() ? "Striped hazards: on" : "Striped hazards: off";
     }
 
     private static string SpeedText(int percent) => percent switch

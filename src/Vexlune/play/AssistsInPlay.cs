@@ -8,7 +8,8 @@ namespace Vexlune.Play;
 /// Puts the assist options into effect each frame: the game's pace from the speed option, and whether
 /// the run under way has been eased (a slower speed or no automatic fire at any moment of it), which sends
 /// its score to the assisted best, shown beside the best score once there is one; and the looks of the
-/// comfort options (larger text, reduced motion), none of which touches the play.
+/// comfort options (larger text, reduced motion, the colour-blind palette, striped hazards), none of which
+/// touches the play.
 /// </summary>
 public sealed class AssistsInPlay : Component
 {
@@ -26,6 +27,8 @@ public sealed class AssistsInPlay : Component
     private bool safeShown;
     private int shownBest = -1;
     private bool? reduced;
+    private bool striped;
+    private readonly List<SpriteVisual> looks = [];
 
     /// <summary>The run under way was played with an assist that eases it.</summary>
     public bool RunAssisted { get; private set; }
@@ -62,6 +65,46 @@ public sealed class AssistsInPlay : Component
         bool safe = Prefs.SafeColours();
         if (safe || safeShown)
             Recolour(safe);
+        bool stripes = Prefs.StripedHazards();
+        if (stripes != striped)
+            Restripe(stripes);
+    }
+
+    /// <summary>
+    /// Puts the striped (or the plain) look on every hazard of the scene and of the circle templates, so the
+    /// circles cloned later come out in it too: once, when the option changes (or a scene starts with it on).
+    /// </summary>
+    private void Restripe(bool on)
+    {
+        striped = on;
+        looks.Clear();
+        Engine.FindAll(looks);
+        foreach (SpriteVisual look in looks)
+            Restripe(look, on);
+        looks.Clear();
+        if (Gamecontroller.Instance is not { } game)
+            return;
+        RestripeTemplate(game.Type_1_Circle, on);
+        RestripeTemplate(game.Type_2_Circle, on);
+        foreach (SceneObject template in game.Circles_Array)
+            RestripeTemplate(template, on);
+    }
+
+    private static void RestripeTemplate(SceneObject? part, bool on)
+    {
+        if (part is null)
+            return;
+        if (part.GetComponent<SpriteVisual>() is { } look)
+            Restripe(look, on);
+        foreach (SceneObject child in part.Children)
+            RestripeTemplate(child, on);
+    }
+
+    private static void Restripe(SpriteVisual look, bool on)
+    {
+        string tag = look.Owner.Tag;
+        if (look.Sprite is { } sprite && (tag == Tags.RedWall || tag == Tags.CircleHazard))
+            look.Sprite = Looks.HazardLook(sprite, on);
     }
 
     /// <summary>

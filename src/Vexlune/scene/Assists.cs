@@ -29,6 +29,8 @@ internal static class Assists
 
     public static bool SafeColours(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.SafeColours) == 1;
 
+    public static bool StripedHazards(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.StripedHazards) == 1;
+
     public static bool OneSwitch(this PreferenceStore prefs) => prefs.GetInt(PreferenceKeys.OneSwitch) == 1;
 
     /// <summary>Seconds the focus ring rests on each stop of a scan.</summary>

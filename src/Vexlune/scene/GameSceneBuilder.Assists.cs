@@ -25,8 +25,9 @@ internal sealed partial class GameSceneBuilder
         AssistRow("OneSwitch", card, 110, panel.ToggleOneSwitch, out panel.SwitchWord);
         AssistRow("ReducedMotion", card, 10, panel.ToggleMotion, out panel.MotionWord);
         AssistRow("SafeColours", card, -90, panel.ToggleColours, out panel.ColourWord);
-        AssistRow("LargeText", card, -190, panel.ToggleText, out panel.TextWord);
-        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -360), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
+        AssistRow("StripedHazards", card, -190, panel.ToggleStripes, out panel.StripesWord);
+        AssistRow("LargeText", card, -290, panel.ToggleText, out panel.TextWord);
+        UiButton done = kit.WordButton("Done", card, UiKit.Centre, new Vector2(0, -400), new Vector2(300, 88), "Done", Palette.Accent, Palette.Night);
         Click(done.Owner);
         done.AddAction(panel.Close);
         box.SetActive(false);

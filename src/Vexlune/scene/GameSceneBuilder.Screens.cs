@@ -238,7 +238,7 @@ internal sealed partial class GameSceneBuilder
         TextLabel final = kit.Label("FinalScore", end, UiKit.Centre, new Vector2(0, 75), new Vector2(640, 190), "", FinalScoreSize, Palette.Text);
         SceneAnimations.Arrive(final.Owner.AddComponent<AnimationController>());
 
-        TextLabel best = kit.Label("NewBest", end, UiKit.Centre, new Vector2(0, -70), new Vector2(520, 80), "New best!", UiKit.HeadingSize, Palette.Accent);
+        TextLabel best = kit.Label("NewBest", end, UiKit.Centre, new Vector2(0, -70), new Vector2(640, 80), RunResult.NewBestWord, UiKit.HeadingSize, Palette.Accent);
         SceneAnimations.Cheer(best.Owner.AddComponent<AnimationController>());
         best.Owner.SetActive(false);
 

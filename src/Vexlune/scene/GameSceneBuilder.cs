@@ -59,6 +59,12 @@ internal sealed partial class GameSceneBuilder(Engine engine, string probeUrl, b
         PrepareTree(catalog, game.Type_2_Circle);
         foreach (SceneObject template in game.Circles_Array)
             PrepareTree(catalog, template);
+        // The striped hazards only for a player who draws them: the scene puts them on as it starts.
+        if (engine.Prefs.StripedHazards())
+        {
+            foreach (Sprite striped in Looks.StripedHazards())
+                catalog.Prepare(striped);
+        }
     }
 
     private static void PrepareTree(SpriteCatalog catalog, SceneObject obj)

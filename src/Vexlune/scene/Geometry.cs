@@ -20,4 +20,35 @@ internal static class Geometry
             points[i] = Polar(radius, start + spanDegrees * i / pieces);
         return points;
     }
+
+    /// <summary>The part of a convex polygon inside the box of half-size <paramref name="half"/> about the origin (empty when none is).</summary>
+    public static Vector2[] ClipToBox(Vector2[] polygon, Vector2 half)
+    {
+        List<Vector2> points = [.. polygon];
+        points = ClipSide(points, p => half.X - p.X, (a, b) => Lerp(a, b, (half.X - a.X) / (b.X - a.X)));
+        points = ClipSide(points, p => p.X + half.X, (a, b) => Lerp(a, b, (-half.X - a.X) / (b.X - a.X)));
+        points = ClipSide(points, p => half.Y - p.Y, (a, b) => Lerp(a, b, (half.Y - a.Y) / (b.Y - a.Y)));
+        points = ClipSide(points, p => p.Y + half.Y, (a, b) => Lerp(a, b, (-half.Y - a.Y) / (b.Y - a.Y)));
+        return [.. points];
+    }
+
+    private static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
+
+    /// <summary>One step of cutting a polygon by a straight side: what lies where <paramref name="inside"/> is not negative.</summary>
+    private static List<Vector2> ClipSide(List<Vector2> points, Func<Vector2, float> inside, Func<Vector2, Vector2, Vector2> crossing)
+    {
+        var kept = new List<Vector2>(points.Count + 1);
+        for (int i = 0; i < points.Count; i++)
+        {
+            Vector2 a = points[i];
+            Vector2 b = points[(i + 1) % points.Count];
+            bool aIn = inside(a) >= 0f;
+            bool bIn = inside(b) >= 0f;
+            if (aIn)
+                kept.Add(a);
+            if (aIn != bIn)
+                kept.Add(crossing(a, b));
+        }
+        return kept;
+    }
 }

@@ -7,7 +7,8 @@ namespace Vexlune.Scenes;
 /// <summary>
 /// Every look of the field, built once from shapes and shared by all scene loads (a backend may bake each
 /// into a texture). Circle kinds differ by colour, by opening width and by the number of pips on the lower rim,
-/// so they can be told apart without colour; hazards are jagged and walls are smooth for the same reason.
+/// so they can be told apart without colour; hazards are jagged and walls are smooth for the same reason, and
+/// every hazard has a striped twin for the players who ask for a pattern as well (<see cref="HazardLook"/>).
 /// </summary>
 internal static class Looks
 {
@@ -93,13 +94,42 @@ internal static class Looks
     private static readonly Dictionary<Vector2, Sprite> WhiteWalls = [];
     private static readonly Dictionary<Vector2, Sprite> RedWalls = [];
 
+    // Each hazard's look and its striped twin, made together, each found from the other.
+    private static readonly Dictionary<Sprite, Sprite> StripedOf = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<Sprite, Sprite> PlainOf = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A hazard's look drawn striped or plain, whichever of the two <paramref name="look"/> is; any other look as it is.</summary>
+    public static Sprite HazardLook(Sprite look, bool striped)
+    {
+        lock (MadeToMeasure)
+            return (striped ? StripedOf : PlainOf).GetValueOrDefault(look, look);
+    }
+
+    /// <summary>Every striped hazard look made so far (for a backend to ready ahead).</summary>
+    public static Sprite[] StripedHazards()
+    {
+        lock (MadeToMeasure)
+            return [.. StripedOf.Values];
+    }
+
+    private static Sprite Twinned(Sprite plain, IReadOnlyList<Shape> stripedShapes)
+    {
+        var striped = new Sprite(plain.Name + "-striped", stripedShapes);
+        StripedOf[plain] = striped;
+        PlainOf[striped] = plain;
+        return plain;
+    }
+
     /// <summary>A jagged red band along the rim: spikes point outwards.</summary>
     public static Sprite HazardArc(float centreDegrees, float spanDegrees)
     {
         lock (MadeToMeasure)
         {
             if (!Hazards.TryGetValue((centreDegrees, spanDegrees), out Sprite? sprite))
-                Hazards[(centreDegrees, spanDegrees)] = sprite = MakeHazardArc(centreDegrees, spanDegrees);
+            {
+                sprite = Twinned(MakeHazardArc(centreDegrees, spanDegrees), HazardStripes.Arc(centreDegrees, spanDegrees));
+                Hazards[(centreDegrees, spanDegrees)] = sprite;
+            }
             return sprite;
         }
     }
@@ -148,7 +178,10 @@ internal static class Looks
         lock (MadeToMeasure)
         {
             if (!RedWalls.TryGetValue(size, out Sprite? sprite))
-                RedWalls[size] = sprite = MakeRedWall(size);
+            {
+                sprite = Twinned(MakeRedWall(size), HazardStripes.Wall(size));
+                RedWalls[size] = sprite;
+            }
             return sprite;
         }
     }

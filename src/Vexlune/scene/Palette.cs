@@ -22,6 +22,9 @@ internal static class Palette
     public static readonly Rgba Hazard = Rgba.Hex("#FF3B5C");
     public static readonly Rgba HazardDeep = Rgba.Hex("#B3153A");
 
+    /// <summary>The dark stripes across a striped hazard: dark enough to stand apart from its red in any colour vision.</summary>
+    public static readonly Rgba HazardStripe = Rgba.Hex("#1A0714");
+
     public static readonly Rgba Ball = Rgba.Hex("#FFFFFF");
     public static readonly Rgba BallMark = Rgba.Hex("#FF9F1C");
 

@@ -38,6 +38,9 @@ internal static class PreferenceKeys
     /// <summary>1: the colour-blind palette (the green rings drawn cyan, apart from the red hazards); 0 (unset): the game's own.</summary>
     public const string SafeColours = "SafeColours";
 
+    /// <summary>1: every hazard drawn striped (a pattern besides its red); 0 (unset): drawn plain.</summary>
+    public const string StripedHazards = "StripedHazards";
+
     /// <summary>1: one-switch play (every key and button is the one button, the menus scanned); 0 (unset): off.</summary>
     public const string OneSwitch = "OneSwitch";
 
