@@ -12,9 +12,11 @@ namespace Vexlune.Platform.Services.Notifications;
 /// pending. Without a data folder the schedule is kept in memory; in a folder the game may not write to
 /// it is read from the file and kept in memory.
 ///
-/// The game schedules many notifications in a row, so the file is written at most once per engine frame
-/// in which the schedule changed (<see cref="EndFrame"/>), and once more at dispose if anything is
-/// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one, under
+/// The game schedules many notifications in a row, one a frame for a hundred frames as it starts, so the
+/// file is written at the end of a frame (<see cref="EndFrame"/>) once the schedule has stayed the same for
+/// <see cref="QuietFrames"/> frames, or <see cref="MostFramesWaiting"/> frames after a change however often
+/// it changes, and at dispose if anything is unsaved: one write for the hundred, not a forced write in each
+/// of the first frames of play. Each write goes to a temporary file that is forced to disk and renamed over the old one, under
 /// the folder's lock; the schedule is one whole, so the last instance of the game to change it decides it
 /// (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
 /// and the schedule starts empty; a link in its place is never written through. Used from the main loop only.
@@ -31,6 +33,14 @@ public sealed class NotificationSchedule : IDisposable
     private readonly TimeProvider clock;
     private int nextId = 1;
     private bool changedThisFrame;
+    private int quietFrames;
+    private int framesWaiting;
+
+    /// <summary>Frames the schedule must stay the same before a change is written.</summary>
+    public const int QuietFrames = 30;
+
+    /// <summary>Frames a change waits at most before it is written, however often the schedule keeps changing.</summary>
+    public const int MostFramesWaiting = 300;
     private readonly Func<byte[]?, ReadOnlyMemory<byte>> wholeFile;
     private bool unsaved;
     private SmallFileStore? file;
@@ -129,13 +139,16 @@ public sealed class NotificationSchedule : IDisposable
         }
     }
 
-    /// <summary>The engine calls this at the end of every frame: writes the file if the frame changed the schedule.</summary>
+    /// <summary>The engine calls this at the end of every frame: writes the file once a change has settled (or waited long enough).</summary>
     public void EndFrame()
     {
-        if (!changedThisFrame)
+        if (!unsaved)
             return;
+        quietFrames = changedThisFrame ? 0 : quietFrames + 1;
         changedThisFrame = false;
-        Save();
+        framesWaiting++;
+        if (quietFrames >= QuietFrames || framesWaiting >= MostFramesWaiting)
+            Save();
     }
 
     /// <summary>Writes now if anything is unsaved. Returns false if the disk refused.</summary>
@@ -155,6 +168,9 @@ public sealed class NotificationSchedule : IDisposable
 
     private bool Save()
     {
+        // A save that fails is tried again after as many frames.
+        quietFrames = 0;
+        framesWaiting = 0;
         if (FilePath is null)
         {
             unsaved = false;
