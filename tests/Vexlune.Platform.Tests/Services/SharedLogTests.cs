@@ -21,11 +21,8 @@ public sealed class SharedLogTests
     {
         using var data = new TempFolder();
         string path = data.File(GameLog.FileName);
-        using (var a = new GameLog(null))
-        using (var b = new GameLog(null))
+        WithTwoLogs(path, (a, b) =>
         {
-            Assert.True(a.OpenFile(path));
-            Assert.True(b.OpenFile(path));
             for (int i = 0; i < LinesEach; i++)
             {
                 a.Info(Line("A", i));
@@ -33,7 +30,7 @@ public sealed class SharedLogTests
                 b.Info(Line("B", i));
                 b.Flush();
             }
-        }
+        });
 
         List<string> kept = Kept(path);
         // Exactly the last lines written, in the order they were written: nothing older in between, nothing newer missing.
@@ -54,11 +51,8 @@ public sealed class SharedLogTests
     {
         using var data = new TempFolder();
         string path = data.File(GameLog.FileName);
-        using (var a = new GameLog(null))
-        using (var b = new GameLog(null))
+        WithTwoLogs(path, (a, b) =>
         {
-            Assert.True(a.OpenFile(path));
-            Assert.True(b.OpenFile(path));
             using var start = new Barrier(2);
             void Write(GameLog log, string who)
             {
@@ -76,7 +70,7 @@ public sealed class SharedLogTests
             second.Start();
             first.Join();
             second.Join();
-        }
+        });
 
         string[] older = Messages(path + GameLog.OlderSuffix);
         string[] current = Messages(path);
@@ -95,6 +89,16 @@ public sealed class SharedLogTests
             for (int i = 1; i < numbers.Count; i++)
                 Assert.Equal(numbers[i - 1] + 1, numbers[i]);
         }
+    }
+
+    /// <summary>Two logs on one file, as two instances of the game open it, closed once <paramref name="write"/> is done.</summary>
+    private static void WithTwoLogs(string path, Action<GameLog, GameLog> write)
+    {
+        using var a = new GameLog(null);
+        using var b = new GameLog(null);
+        Assert.True(a.OpenFile(path));
+        Assert.True(b.OpenFile(path));
+        write(a, b);
     }
 
     private static string Line(string who, int i) => string.Create(CultureInfo.InvariantCulture, $"{who} {i} {Padding}");
