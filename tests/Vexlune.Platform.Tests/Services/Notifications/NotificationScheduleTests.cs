@@ -181,6 +181,48 @@ public sealed class NotificationScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_frame_s_write_is_made_behind_the_frames_and_one_that_fails_is_made_again_later()
+    {
+        Scheduler? scheduler = null;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var disk = new FullDisk();
+        bool wroteAfterRelease = false;
+        using (var host = new HeadlessHost(new EngineOptions { Folders = DataFolders.InOne(folder), WallClock = clock, Ads = null, KeepLogInMemory = true }))
+        {
+            host.Engine.Scenes.Register("s", e => scheduler = e.CreateObject("n").AddComponent<Scheduler>());
+            host.Engine.Scenes.LoadNow(0);
+            NotificationSchedule schedule = host.Engine.Notifications;
+            // The write waits at the disk until the frames have gone on without it.
+            schedule.WrapWrites = inner =>
+            {
+                entered.Set();
+                wroteAfterRelease = release.Wait(TimeSpan.FromSeconds(30));
+                return disk.Wrap(inner);
+            };
+            scheduler!.PerFrame = 1;
+            scheduler.Frames = 1;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+            Assert.False(File.Exists(FilePath));
+            release.Set();
+            Assert.Equal(1, schedule.WriteCount);
+            Assert.True(wroteAfterRelease);
+            Assert.Single(NotificationSchedule.ReadPending(folder, clock.Now, out _));
+
+            disk.Full = true;
+            scheduler.Frames = 1;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.Equal(1, schedule.WriteCount);
+            Assert.Single(host.Engine.Log.Messages, m => m.Level == LogLevel.Error && m.Message.StartsWith("cannot save the notification schedule", StringComparison.Ordinal));
+            disk.Full = false;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.Equal(2, schedule.WriteCount);
+            Assert.Equal(2, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+        }
+    }
+
+    [Fact]
     public void A_clock_at_the_end_of_the_calendar_gives_one_line_and_a_schedule_that_reads_back()
     {
         clock.Now = new DateTimeOffset(9999, 12, 20, 0, 0, 0, TimeSpan.Zero);
