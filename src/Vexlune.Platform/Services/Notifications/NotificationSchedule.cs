@@ -19,8 +19,8 @@ namespace Vexlune.Platform.Services.Notifications;
 /// of the first frames of play. A frame's write is made behind the frames, on a worker (the schedule's
 /// bytes are taken in the frame, one write at a time, the latest kept); <see cref="Flush"/> waits for it
 /// and writes what is left itself. Each write goes to a temporary file that is forced to disk and renamed
-/// over the old one, under the folder's lock; the schedule is one whole, so the last instance of the game to change it decides it
-/// (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
+/// over the old one, under the folder's lock; the schedule is one whole, so the last instance of the game
+/// to change it decides it (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
 /// and the schedule starts empty; a link in its place is never written through. Used from the main loop only
 /// (the worker touches nothing but the file and its bytes).
 /// </summary>
