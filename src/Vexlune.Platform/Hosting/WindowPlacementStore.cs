@@ -9,8 +9,9 @@ namespace Vexlune.Platform.Hosting;
 /// Keeps the window's placement in a small file of its own in the data folder (<see cref="FileName"/>, apart
 /// from the preferences): read once as the window opens, written atomically when the placement has settled
 /// after a change and at a clean exit, never once a frame. A file that is not what the game writes (damaged,
-/// edited, too large, unreadable) costs one line and the window opens at its default place; it is simply
-/// replaced at the next save, as a link in its place is (never written through). While the window is
+/// edited, too large, a pipe, unreadable) costs one line and the window opens at its default place; it is
+/// kept aside (<see cref="SetAside"/>) rather than overwritten by the next save, as a link in its place is
+/// (never written through), and so is one found so at a save while the game runs. While the window is
 /// fullscreen, the placement it returns to is kept. Two windows of the game on one folder each save their
 /// own placement whole, under the folder's lock: the last one moved or closed decides where the next
 /// launch opens (<see cref="SmallFileStore"/>).
@@ -42,7 +43,8 @@ public sealed class WindowPlacementStore
         wholeFile = _ => Serialise(latest!.Value);
         if (folder is null)
             return;
-        file = new SmallFileStore(Path.Combine(folder, FileName), "the window's placement", plural: false, keptInMemory: null, canSave, log, maxBytes: MaxFileBytes);
+        file = new SmallFileStore(Path.Combine(folder, FileName), "the window's placement", plural: false, keptInMemory: null, canSave, log, maxBytes: MaxFileBytes,
+            damageOf: static bytes => Parse(bytes, out _));
         Saved = Read(file);
         written = Saved;
     }
@@ -116,7 +118,21 @@ public sealed class WindowPlacementStore
         }
         if (problem is null)
             return placement;
-        log.Info($"the window's placement in {store.FilePath} is not used ({problem}); the window opens at its default place");
+        string notUsed = $"the window's placement in {store.FilePath} is not used ({problem})";
+        if (!store.Writable)
+        {
+            log.Info($"{notUsed}; the window opens at its default place");
+            return null;
+        }
+        try
+        {
+            log.Error($"{notUsed}; it was kept aside as {store.SetAsideDamaged()} and the window opens at its default place");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{notUsed} and cannot be moved aside ({ex.Message}); it is left as it is, the window opens at its default place and its placement is not saved this run");
+            store.StopWriting();
+        }
         return null;
     }
 

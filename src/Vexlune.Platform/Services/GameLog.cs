@@ -14,6 +14,10 @@ namespace Vexlune.Platform.Services;
 /// crash may follow it), the rest within a quarter of a second, or sooner once a few kilobytes wait, and
 /// whatever waits at <see cref="Flush"/>, which every way out of a run calls. The file is kept under
 /// <see cref="MaxFileBytes"/> as it grows: past it, the file becomes "*.old" and a fresh one is begun.
+/// Two instances of the game may share the file: the move is made under the folder's exclusive lock
+/// (<see cref="FolderLock"/>), judged by the file's size then, and each write is made under its shared
+/// lock to the file at the name then, so neither moves aside what the other just began, and no line goes
+/// to a file the other moved aside (where the system cannot say which file a name is, each counts its own).
 ///
 /// The log file never takes the game down: a file that cannot be opened or written (a full disk) gives one
 /// line on standard error (the place a failing environment is reported, apart from the game's own lines),
@@ -28,6 +32,10 @@ public sealed class GameLog : IDisposable
     private readonly TextWriter? failures;
     private readonly List<(LogLevel Level, string Message)>? memory;
     private Stream? file;
+    // Which file the open one is, where the system says: told from the file at the name after another
+    // instance moved it aside. Null where it cannot tell (the lock is then not taken for writes either).
+    private FileIdentity? held;
+    private string? folder;
     private Func<string, Stream>? openFile;
     private string? linkSetAside;
     private long fileLength;
@@ -124,6 +132,8 @@ public sealed class GameLog : IDisposable
                     WritePending();
                 CloseFile();
                 file = stream;
+                held = IdentityOf(stream);
+                folder = Path.GetDirectoryName(Path.GetFullPath(path));
                 openFile = open;
                 // Room for all the lines that may wait at once, made now so that play never grows it.
                 if (lineBytes.Length < PendingBytesLimit * 2)
@@ -147,7 +157,16 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>At open: a file past the bound is moved aside, judged by its size once the folder's lock is held.</summary>
     private static void KeepFileSmall(string path)
+    {
+        string? where = Path.GetDirectoryName(Path.GetFullPath(path));
+        using FolderLock? exclusive = where is null ? null : FolderLock.Take(where, out _);
+        MoveAsideIfLarge(path);
+    }
+
+    /// <summary>Under the folder's lock: a file past the bound becomes "*.old".</summary>
+    private static void MoveAsideIfLarge(string path)
     {
         try
         {
@@ -182,18 +201,29 @@ public sealed class GameLog : IDisposable
     private void Rotate()
     {
         string path = FilePath!;
-        CloseFile();
-        KeepFileSmall(path);
-        try
+        using (FolderLock? exclusive = FolderLock.Take(folder!, out _))
         {
-            file = openFile!(path);
-            fileLength = LengthOf(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            FilePath = null;
-            ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
-            return;
+            // Another instance may have moved it aside since this one's last write: its fresh file is the log now.
+            FileIdentity? there = FileIdentity.Of(path);
+            if (held is { } mine && there is { } now && (!now.SameFile(mine) || now.Length <= MaxFileBytes))
+            {
+                rotateAfter = MaxFileBytes;
+                if (now.SameFile(mine))
+                    fileLength = now.Length;
+                else
+                    Reopen(path);
+                return;
+            }
+            if (held is null && LengthOf(path) <= MaxFileBytes)
+            {
+                // Without the file's identity, a small file at the name is another's fresh one; try again a bound later.
+                rotateAfter = fileLength + MaxFileBytes;
+                return;
+            }
+            CloseFile();
+            MoveAsideIfLarge(path);
+            if (!Reopen(path))
+                return;
         }
         ReportLinkSetAside(path);
         // A file that would not move is tried again only after another bound's worth of lines.
@@ -202,6 +232,47 @@ public sealed class GameLog : IDisposable
             return;
         Append(LogLevel.Info, $"the log reached {MaxFileBytes / 1024 / 1024} MiB; earlier lines are in {Path.GetFileName(path)}{OlderSuffix}");
         WritePending();
+    }
+
+    /// <summary>Opens the file at the name now in place of the one held; false (after a line) when it cannot be opened.</summary>
+    private bool Reopen(string path)
+    {
+        try
+        {
+            Hold(openFile!(path));
+            fileLength = held?.Length ?? LengthOf(path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            CloseFile();
+            FilePath = null;
+            ReportFileFailure($"cannot write the log file {path} after moving it aside: {ex.Message}; logging to standard output only");
+            return false;
+        }
+    }
+
+    private static FileIdentity? IdentityOf(Stream? stream) => stream is UnixAppendStream unix ? FileIdentity.Of(unix.Handle) : null;
+
+    /// <summary>
+    /// Under the folder's shared lock, before a write: when another instance has moved the file aside, the
+    /// lines go to the fresh file at the name instead. Throws <see cref="IOException"/> when that cannot be opened.
+    /// </summary>
+    private void FollowMoveAside()
+    {
+        if (held is not { } mine || FilePath is not { } path)
+            return;
+        if (FileIdentity.Of(path) is { } there && there.SameFile(mine))
+            return;
+        Hold(openFile!(path));
+        rotateAfter = MaxFileBytes;
+    }
+
+    private void Hold(Stream opened)
+    {
+        CloseFile();
+        file = opened;
+        held = IdentityOf(opened);
     }
 
     public void Info(string message) => Write(LogLevel.Info, message);
@@ -343,8 +414,13 @@ public sealed class GameLog : IDisposable
         int lines = pendingLines;
         try
         {
-            file.Write(lineBytes, 0, lineLength);
-            fileLength += lineLength;
+            using (FolderLock? shared = held is null ? null : FolderLock.TakeShared(folder!, out _))
+            {
+                FollowMoveAside();
+                file.Write(lineBytes, 0, lineLength);
+                // The file's own length counts what another instance appends too.
+                fileLength = (held is null ? null : IdentityOf(file)?.Length) ?? fileLength + lineLength;
+            }
             lineLength = 0;
             pendingLines = 0;
             if (linesMissed > 0 && ConsoleLevel <= LogLevel.Info)
@@ -364,6 +440,7 @@ public sealed class GameLog : IDisposable
             retryAt = Environment.TickCount64 + RetryMilliseconds;
             return;
         }
+        ReportLinkSetAside(FilePath!);
         if (fileLength > rotateAfter)
             Rotate();
     }
@@ -416,6 +493,7 @@ public sealed class GameLog : IDisposable
             // The stream holds nothing back (the waiting lines are ours), so nothing is lost.
         }
         file = null;
+        held = null;
     }
 
     /// <summary>

@@ -32,7 +32,20 @@ public sealed class FolderLock : IDisposable
     /// <paramref name="problem"/> when it cannot be had (the folder cannot be opened, or another holder keeps
     /// it past <see cref="MaxWait"/>); the caller then saves without it.
     /// </summary>
-    public static FolderLock? Take(string folder, out string? problem)
+    public static FolderLock? Take(string folder, out string? problem) => Take(folder, shared: false, out problem);
+
+    /// <summary>
+    /// A lock many may hold at once, which only <see cref="Take(string, out string?)"/> waits for: what must not
+    /// happen in the middle of a change under the exclusive lock (an append to a file another instance may
+    /// be moving aside). Unix only: elsewhere null, with no problem.
+    /// </summary>
+    public static FolderLock? TakeShared(string folder, out string? problem)
+    {
+        problem = null;
+        return UnixFile.IsAvailable ? Take(folder, shared: true, out problem) : null;
+    }
+
+    private static FolderLock? Take(string folder, bool shared, out string? problem)
     {
         problem = null;
         var waited = Stopwatch.StartNew();
@@ -41,7 +54,7 @@ public sealed class FolderLock : IDisposable
             if (!UnixFile.IsAvailable)
                 return TakePortably(Path.Combine(folder, FileName), waited, out problem);
             SafeFileHandle opened = UnixFile.OpenToRead(folder);
-            while (!UnixFile.TryLockExclusive(opened))
+            while (!(shared ? UnixFile.TryLockShared(opened) : UnixFile.TryLockExclusive(opened)))
             {
                 if (waited.Elapsed >= MaxWait)
                 {

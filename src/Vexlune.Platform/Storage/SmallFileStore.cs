@@ -117,6 +117,8 @@ public sealed class SmallFileStore
         if (!Writable)
             return true;
         string folder = Path.GetDirectoryName(FilePath)!;
+        // Lines are said once the lock is let go: the log takes the folder's lock for its own writes.
+        string? lockLine = null, damageLine = null;
         try
         {
             AtomicFile.CreateFolder(folder);
@@ -125,14 +127,15 @@ public sealed class SmallFileStore
                 if (held is null && !lockFailureLogged)
                 {
                     lockFailureLogged = true;
-                    log.Info($"the lock of {folder} cannot be taken ({lockProblem}); {subject} {Are} saved without it");
+                    lockLine = $"the lock of {folder} cannot be taken ({lockProblem}); {subject} {Are} saved without it";
                 }
                 bool follow = followsPlayersLink && FileTrust.MayFollowLink(FilePath);
-                AtomicFile.Replace(FilePath, merge(ReadForMerge(follow)), WrapWrites, follow);
+                AtomicFile.Replace(FilePath, merge(ReadForMerge(follow, out damageLine)), WrapWrites, follow);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            SayAfterLock(lockLine, damageLine);
             if (!saveFailureLogged)
             {
                 log.Error($"cannot save {subject} to {FilePath}: {ex.Message}{(keptInMemory is null ? "" : "; " + keptInMemory)}");
@@ -140,6 +143,7 @@ public sealed class SmallFileStore
             }
             return false;
         }
+        SayAfterLock(lockLine, damageLine);
         SaveCount++;
         if (saveFailureLogged)
             log.Info($"{subject} {Are} saved to {FilePath} again");
@@ -147,8 +151,17 @@ public sealed class SmallFileStore
         return true;
     }
 
-    private byte[]? ReadForMerge(bool follow)
+    private void SayAfterLock(string? lockLine, string? damageLine)
     {
+        if (lockLine is not null)
+            log.Info(lockLine);
+        if (damageLine is not null)
+            log.Error(damageLine);
+    }
+
+    private byte[]? ReadForMerge(bool follow, out string? damageLine)
+    {
+        damageLine = null;
         string? damage;
         byte[]? bytes = null;
         bool link = false;
@@ -179,7 +192,7 @@ public sealed class SmallFileStore
         {
             throw new IOException($"what is there is damaged ({damage}) and cannot be moved aside ({ex.Message}), so it is left as it is", ex);
         }
-        log.Error($"{FilePath} was damaged while the game ran ({damage}); it was kept aside as {aside} and {subject} {Are} saved afresh");
+        damageLine = $"{FilePath} was damaged while the game ran ({damage}); it was kept aside as {aside} and {subject} {Are} saved afresh";
         return null;
     }
 

@@ -8,6 +8,9 @@ namespace Vexlune.Platform.Storage;
 /// </summary>
 internal sealed class UnixAppendStream(SafeFileHandle handle) : Stream
 {
+    /// <summary>The open file, for asking the system which file it is.</summary>
+    public SafeFileHandle Handle => handle;
+
     public override bool CanRead => false;
 
     public override bool CanSeek => false;

@@ -21,7 +21,8 @@ internal static partial class UnixFile
     private const int NameExists = 17; // EEXIST
     private const int WouldBlock = 11; // EWOULDBLOCK on Linux
     private const int WouldBlockMac = 35;
-    private const int LockExclusive = 2; // LOCK_EX, LOCK_NB and LOCK_UN are the same on Linux and macOS
+    private const int LockShared = 1; // LOCK_SH, LOCK_EX, LOCK_NB and LOCK_UN are the same on Linux and macOS
+    private const int LockExclusive = 2;
     private const int LockNoWait = 4;
     private const int Unlock = 8;
 
@@ -83,11 +84,16 @@ internal static partial class UnixFile
     public static bool IsLinkRefusal(IOException error) => Known is { } f && error.HResult == f.LinkLoop;
 
     /// <summary>Takes an advisory lock on the whole file without waiting: false when another process holds it.</summary>
-    public static bool TryLockExclusive(SafeFileHandle handle)
+    public static bool TryLockExclusive(SafeFileHandle handle) => TryLock(handle, LockExclusive);
+
+    /// <summary>Takes a lock that other shared ones may hold beside it, without waiting: false while an exclusive one is held.</summary>
+    public static bool TryLockShared(SafeFileHandle handle) => TryLock(handle, LockShared);
+
+    private static bool TryLock(SafeFileHandle handle, int kind)
     {
         while (true)
         {
-            if (FlockNative(handle, LockExclusive | LockNoWait) == 0)
+            if (FlockNative(handle, kind | LockNoWait) == 0)
                 return true;
             int errno = Marshal.GetLastPInvokeError();
             if (errno == Interrupted)
@@ -98,7 +104,7 @@ internal static partial class UnixFile
         }
     }
 
-    /// <summary>Lets go of a lock taken by <see cref="TryLockExclusive"/> (closing the file does too).</summary>
+    /// <summary>Lets go of a lock taken by <see cref="TryLockExclusive"/> or <see cref="TryLockShared"/> (closing the file does too).</summary>
     public static void ReleaseLock(SafeFileHandle handle) => _ = FlockNative(handle, Unlock);
 
     /// <summary>Writes every byte or throws <see cref="IOException"/>; bytes written before a failure stay written.</summary>

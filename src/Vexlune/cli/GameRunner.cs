@@ -2,6 +2,7 @@ using Vexlune.Autoplay;
 using Vexlune.Desktop;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Physics;
 using Vexlune.Platform.Scene;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
@@ -205,6 +206,9 @@ public static class GameRunner
         int seed = PickSeed(settings);
         if (!settings.Headless)
             SoundBank.WarmInBackground();
+        // Under the JIT the first physics step compiles the library's whole step, a frame and a half just
+        // after the window shows; done on a worker while the window opens, it is out of the way.
+        Task? physicsWarmUp = settings.Headless ? null : Task.Run(PhysicsWarmUp.Run);
         using RaylibHost? window = settings.Headless ? null : new RaylibHost(WindowOptionsFor(settings));
         bool display = window is null || window.FindDisplay() == ExitCodes.Clean;
         Task<Begun> begun = window is null
@@ -225,6 +229,8 @@ public static class GameRunner
             }
             if (start.Failed)
                 return ExitCodes.Failure;
+            // Every world shares the library's scratch: the throwaway one is done before the game's steps.
+            AwaitWarmUp(physicsWarmUp, engine.Log);
             var loop = new HostLoop(engine, (IHostSurface?)window ?? NullSurface.Instance, new HostOptions
             {
                 Frames = settings.Frames,
@@ -452,6 +458,18 @@ public static class GameRunner
                 engine.Scenes.LoadNow(0);
             return ExitCodes.Clean;
         }) == ExitCodes.Clean;
+    }
+
+    private static void AwaitWarmUp(Task? warmUp, GameLog log)
+    {
+        try
+        {
+            warmUp?.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            log.Warning($"the physics warm-up failed, so the first steps compile as they go: {ex.Message}");
+        }
     }
 
     /// <summary>A failure of the game itself is logged and ends the run with exit code 1.</summary>

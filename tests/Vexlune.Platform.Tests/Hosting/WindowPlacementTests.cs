@@ -1,5 +1,6 @@
 using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Services;
+using Vexlune.Platform.Storage;
 using Vexlune.TestSupport;
 
 namespace Vexlune.Platform.Tests;
@@ -81,26 +82,92 @@ public class WindowPlacementTests
         { "{\"X\": 1, \"Y\": 2, \"Width\": 0, \"Height\": 800, \"Fullscreen\": 0}", "a window of 0x800 is not one the game opens" },
         { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 99999, \"Fullscreen\": 0}", "a window of 450x99999" },
         { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 2}", "neither 0 nor 1" },
+        { "{\"X\": 99999999999, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 0}", "\"X\" is not a whole number" },
+        { "{\"X\": 1, \"Y\": 1e400, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 0}", "\"Y\"" },
+        { "{\"X\": 1, \"Y\": 2, \"Width\": 450, \"Height\": 800, \"Fullscreen\": 0", "" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_file_that_is_not_what_the_game_writes_costs_one_line_and_the_next_save_replaces_it(string content, string problem)
+    public void A_file_that_is_not_what_the_game_writes_costs_one_line_and_is_kept_aside_from_the_next_save(string content, string problem)
     {
         using var data = new TempFolder();
-        File.WriteAllText(data.File(WindowPlacementStore.FileName), content);
+        string path = data.File(WindowPlacementStore.FileName);
+        File.WriteAllText(path, content);
         GameLog log = Log();
         WindowPlacementStore store = Open(data, log);
         Assert.Null(store.Saved);
         var line = Assert.Single(log.Messages);
-        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(WindowPlacementStore.FileName, line.Message, StringComparison.Ordinal);
         Assert.Contains(problem, line.Message, StringComparison.Ordinal);
+        Assert.Contains($"kept aside as {path}{SetAside.Suffix} ", line.Message, StringComparison.Ordinal);
         Assert.EndsWith("the window opens at its default place", line.Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(path + SetAside.Suffix));
 
         store.Observe(Left, 0);
         store.Flush();
         Assert.Equal(Left, Open(data, Log()).Saved);
+        Assert.Equal(content, File.ReadAllText(path + SetAside.Suffix));
+        Assert.Single(log.Messages);
+    }
+
+    [Theory]
+    [InlineData("pipe", "not a regular file")]
+    [InlineData("link", "symbolic link")]
+    public void Something_other_than_a_file_at_its_name_is_kept_aside_with_one_line_and_never_read_or_written_through(string kind, string problem)
+    {
+        using var data = new TempFolder();
+        string path = data.File(WindowPlacementStore.FileName);
+        string target = data.File("elsewhere.json");
+        File.WriteAllBytes(target, WindowPlacementStore.Serialise(Right));
+        if (kind == "pipe")
+            NamedPipe.Make(path);
+        else
+            File.CreateSymbolicLink(path, target);
+        GameLog log = Log();
+        WindowPlacementStore store = Open(data, log);
+        Assert.Null(store.Saved);
+        var line = Assert.Single(log.Messages);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(problem, line.Message, StringComparison.Ordinal);
+        Assert.Contains($"kept aside as {path}{SetAside.Suffix}", line.Message, StringComparison.Ordinal);
+        Assert.Equal(kind == "pipe" ? FileKind.Other : FileKind.Link, Kind(path + SetAside.Suffix));
+
+        store.Observe(Left, 0);
+        store.Flush();
+        Assert.Equal(Left, Open(data, Log()).Saved);
+        Assert.Equal(FileKind.Regular, Kind(path));
+        Assert.Equal(WindowPlacementStore.Serialise(Right), File.ReadAllBytes(target));
+        Assert.Single(log.Messages);
+    }
+
+    private static FileKind Kind(string path)
+    {
+        Assert.True(FileOwnership.TryGet(path, followLink: false, out NameFacts facts));
+        return facts.Kind;
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("[1, 2]")]
+    public void A_file_damaged_while_the_game_runs_is_kept_aside_at_the_next_save_not_overwritten(string content)
+    {
+        using var data = new TempFolder();
+        string path = data.File(WindowPlacementStore.FileName);
+        GameLog log = Log();
+        WindowPlacementStore store = Open(data, log);
+        store.Observe(Left, 0);
+        store.Flush();
+        File.WriteAllText(path, content);
+
+        store.Observe(Right, 1);
+        store.Flush();
+        Assert.Equal(Right, Open(data, Log()).Saved);
+        Assert.Equal(content, File.ReadAllText(path + SetAside.Suffix));
+        var line = Assert.Single(log.Messages);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("damaged while the game ran", line.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -131,8 +198,11 @@ public class WindowPlacementTests
         store.Observe(Right, 1);
         store.Flush();
         Assert.Equal(0, store.SaveCount);
-        Assert.Single(log.Messages, m => m.Level == LogLevel.Info && m.Message.Contains("is not used", StringComparison.Ordinal));
-        Assert.Single(log.Messages, m => m.Level == LogLevel.Error && m.Message.StartsWith("cannot save the window's placement", StringComparison.Ordinal));
+        var line = Assert.Single(log.Messages);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("is not used (it cannot be read", line.Message, StringComparison.Ordinal);
+        Assert.Contains(") and cannot be moved aside (", line.Message, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(data.File(WindowPlacementStore.FileName))); // left as it is
         Assert.Empty(Directory.GetFiles(data.Path)); // no temporary file left beside it
     }
 

@@ -275,21 +275,21 @@ public sealed partial class LogTests : IDisposable
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
-    public void A_link_planted_at_the_log_name_while_the_game_runs_is_set_aside_with_its_line_at_the_next_rotation()
+    public void A_link_planted_at_the_log_name_while_the_game_runs_is_set_aside_with_its_line_at_the_next_write()
     {
         string target = Path.Combine(folder, "someone-elses");
         File.WriteAllText(target, "precious");
         string path = Path.Combine(folder, "vexlune.log");
-        string line = new('x', 200);
         var console = new StringWriter();
         using (var log = new GameLog(console))
         {
             Assert.True(log.OpenFile(path));
+            log.Info("before the link");
+            log.Flush();
             File.Delete(path);
             File.CreateSymbolicLink(path, target);
-            for (long i = 0; i * line.Length <= GameLog.MaxFileBytes; i++)
-                log.Info(line);
-            log.Info("after the rotation");
+            log.Info("after the link");
+            log.Flush();
         }
 
         Assert.Equal("precious", File.ReadAllText(target));
@@ -297,7 +297,9 @@ public sealed partial class LogTests : IDisposable
         Assert.Equal(target, new FileInfo(path + SetAside.Suffix).LinkTarget);
         string expected = $"the log file {path} was a symbolic link, which the game does not write through; the link was kept aside as {path + SetAside.Suffix}";
         Assert.Contains("error: " + expected, Lines(console.ToString()));
-        Assert.EndsWith(" ERROR " + expected, Lines(File.ReadAllText(path))[0], StringComparison.Ordinal);
+        string[] written = Lines(File.ReadAllText(path));
+        Assert.EndsWith(" INFO  after the link", written[0], StringComparison.Ordinal);
+        Assert.EndsWith(" ERROR " + expected, written[1], StringComparison.Ordinal);
     }
 
     [Fact]

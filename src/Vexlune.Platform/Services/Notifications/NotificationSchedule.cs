@@ -12,12 +12,17 @@ namespace Vexlune.Platform.Services.Notifications;
 /// pending. Without a data folder the schedule is kept in memory; in a folder the game may not write to
 /// it is read from the file and kept in memory.
 ///
-/// The game schedules many notifications in a row, so the file is written at most once per engine frame
-/// in which the schedule changed (<see cref="EndFrame"/>), and once more at dispose if anything is
-/// unsaved. Each write goes to a temporary file that is forced to disk and renamed over the old one, under
-/// the folder's lock; the schedule is one whole, so the last instance of the game to change it decides it
-/// (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
-/// and the schedule starts empty; a link in its place is never written through. Used from the main loop only.
+/// The game schedules many notifications in a row, one a frame for a hundred frames as it starts, so the
+/// file is written at the end of a frame (<see cref="EndFrame"/>) once the schedule has stayed the same for
+/// <see cref="QuietFrames"/> frames, or <see cref="MostFramesWaiting"/> frames after a change however often
+/// it changes, and at dispose if anything is unsaved: one write for the hundred, not a forced write in each
+/// of the first frames of play. A frame's write is made behind the frames, on a worker (the schedule's
+/// bytes are taken in the frame, one write at a time, the latest kept); <see cref="Flush"/> waits for it
+/// and writes what is left itself. Each write goes to a temporary file that is forced to disk and renamed
+/// over the old one, under the folder's lock; the schedule is one whole, so the last instance of the game
+/// to change it decides it (<see cref="SmallFileStore"/>). A file that cannot be understood is set aside (kept, never overwritten)
+/// and the schedule starts empty; a link in its place is never written through. Used from the main loop only
+/// (the worker touches nothing but the file and its bytes).
 /// </summary>
 public sealed class NotificationSchedule : IDisposable
 {
@@ -31,6 +36,22 @@ public sealed class NotificationSchedule : IDisposable
     private readonly TimeProvider clock;
     private int nextId = 1;
     private bool changedThisFrame;
+    private int quietFrames;
+    private int framesWaiting;
+
+    // The write behind the frames: the bytes waiting for it (the latest only), the worker, and whether a
+    // write it made failed (the schedule is then unsaved again). The file is written by one thread at a time.
+    private readonly Lock writeGate = new();
+    private readonly Lock fileGate = new();
+    private byte[]? waitingBytes;
+    private Task writer = Task.CompletedTask;
+    private volatile bool writeBehindFailed;
+
+    /// <summary>Frames the schedule must stay the same before a change is written.</summary>
+    public const int QuietFrames = 30;
+
+    /// <summary>Frames a change waits at most before it is written, however often the schedule keeps changing.</summary>
+    public const int MostFramesWaiting = 300;
     private readonly Func<byte[]?, ReadOnlyMemory<byte>> wholeFile;
     private bool unsaved;
     private SmallFileStore? file;
@@ -65,8 +86,16 @@ public sealed class NotificationSchedule : IDisposable
         }
     }
 
-    /// <summary>Successful file writes since the schedule was opened.</summary>
-    public int WriteCount => file?.SaveCount ?? 0;
+    /// <summary>Successful file writes since the schedule was opened (a write behind the frames is waited for).</summary>
+    public int WriteCount
+    {
+        get
+        {
+            WaitForWriter();
+            lock (fileGate)
+                return file?.SaveCount ?? 0;
+        }
+    }
 
     /// <summary>Schedules a notification <paramref name="delaySeconds"/> from now and returns its id.</summary>
     public int Schedule(double delaySeconds, string title, string message, Rgba colour, NotificationIcon icon)
@@ -129,20 +158,84 @@ public sealed class NotificationSchedule : IDisposable
         }
     }
 
-    /// <summary>The engine calls this at the end of every frame: writes the file if the frame changed the schedule.</summary>
+    /// <summary>The engine calls this at the end of every frame: writes the file once a change has settled (or waited long enough).</summary>
     public void EndFrame()
     {
-        if (!changedThisFrame)
+        if (writeBehindFailed)
+        {
+            writeBehindFailed = false;
+            unsaved = true;
+        }
+        if (!unsaved)
             return;
+        quietFrames = changedThisFrame ? 0 : quietFrames + 1;
         changedThisFrame = false;
-        Save();
+        framesWaiting++;
+        if (quietFrames >= QuietFrames || framesWaiting >= MostFramesWaiting)
+            SaveBehindFrames();
     }
 
-    /// <summary>Writes now if anything is unsaved. Returns false if the disk refused.</summary>
+    /// <summary>Writes now if anything is unsaved, after a write behind the frames still under way. Returns false if the disk refused.</summary>
     public bool Flush()
     {
         changedThisFrame = false;
-        return !unsaved || Save();
+        WaitForWriter();
+        if (writeBehindFailed)
+        {
+            writeBehindFailed = false;
+            unsaved = true;
+        }
+        if (!unsaved || !Prune())
+            return true;
+        bool saved;
+        lock (fileGate)
+            saved = file!.Save(wholeFile);
+        if (saved)
+            unsaved = false;
+        return saved;
+    }
+
+    private void WaitForWriter()
+    {
+        Task running;
+        lock (writeGate)
+            running = writer;
+        running.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The schedule's bytes go to the worker; the frame goes on.</summary>
+    private void SaveBehindFrames()
+    {
+        if (!Prune())
+            return;
+        byte[] bytes = Serialise();
+        unsaved = false;
+        lock (writeGate)
+        {
+            waitingBytes = bytes;
+            if (writer.IsCompleted)
+                writer = Task.Run(WriteWaiting);
+        }
+    }
+
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            byte[]? bytes;
+            lock (writeGate)
+            {
+                bytes = waitingBytes;
+                waitingBytes = null;
+                if (bytes is null)
+                    return;
+            }
+            bool saved;
+            lock (fileGate)
+                saved = file!.Save(_ => bytes);
+            if (!saved)
+                writeBehindFailed = true;
+        }
     }
 
     public void Dispose() => Flush();
@@ -153,23 +246,26 @@ public sealed class NotificationSchedule : IDisposable
         unsaved = true;
     }
 
-    private bool Save()
+    /// <summary>
+    /// Before a write: drops delivered notifications, so the file only ever holds what is to come. False when
+    /// there is no file to write (the schedule then counts as saved).
+    /// </summary>
+    private bool Prune()
     {
+        // A write that fails is tried again after as many frames.
+        quietFrames = 0;
+        framesWaiting = 0;
         if (FilePath is null)
         {
             unsaved = false;
-            return true;
+            return false;
         }
-        // Delivered notifications are dropped here, so the file only ever holds what is to come.
         DateTimeOffset now = clock.GetUtcNow();
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             if (entries[i].Due <= now)
                 entries.RemoveAt(i);
         }
-        if (!file!.Save(wholeFile))
-            return false;
-        unsaved = false;
         return true;
     }
 

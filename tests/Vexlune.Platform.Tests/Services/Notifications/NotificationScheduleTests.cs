@@ -151,26 +151,75 @@ public sealed class NotificationScheduleTests : IDisposable
         }
     }
 
-    [Fact]
-    public void The_file_is_written_at_most_once_per_frame_that_changed_the_schedule_and_at_dispose()
+    [Theory]
+    [InlineData(3, 2, 1)] // a burst: written once it has been still for a while
+    [InlineData(1, 100, 1)] // the game's hundred, one a frame: still one write
+    [InlineData(1, NotificationSchedule.MostFramesWaiting + 10, 2)] // changing without end: written every so often all the same
+    public void The_file_is_written_once_the_schedule_has_settled_and_at_dispose(int perFrame, int frames, int writes)
     {
         Scheduler? scheduler = null;
         using (var host = new HeadlessHost(new EngineOptions { Folders = DataFolders.InOne(folder), WallClock = clock, Ads = null }))
         {
             host.Engine.Scenes.Register("s", e => scheduler = e.CreateObject("n").AddComponent<Scheduler>());
             host.Engine.Scenes.LoadNow(0);
-            scheduler!.PerFrame = 3;
-            scheduler.Frames = 2;
-            host.RunFrames(5);
+            scheduler!.PerFrame = perFrame;
+            scheduler.Frames = frames;
             NotificationSchedule schedule = host.Engine.Notifications;
-            Assert.Equal(2, schedule.WriteCount);
-            Assert.Equal(6, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+            host.RunFrames(frames + NotificationSchedule.QuietFrames - 1);
+            Assert.Equal(writes - 1, schedule.WriteCount);
+            host.RunFrames(1);
+            Assert.Equal(writes, schedule.WriteCount);
+            Assert.Equal(perFrame * frames, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+            host.RunFrames(NotificationSchedule.MostFramesWaiting);
+            Assert.Equal(writes, schedule.WriteCount);
 
             schedule.Schedule(10, "between frames", "x", Orange, NotificationIcon.Star);
-            Assert.Equal(2, schedule.WriteCount);
+            Assert.Equal(writes, schedule.WriteCount);
         }
         // Disposing the engine saved what no frame had written yet.
-        Assert.Equal(7, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+        Assert.Equal(perFrame * frames + 1, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+    }
+
+    [Fact]
+    public void A_frame_s_write_is_made_behind_the_frames_and_one_that_fails_is_made_again_later()
+    {
+        Scheduler? scheduler = null;
+        using var entered = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var disk = new FullDisk();
+        bool wroteAfterRelease = false;
+        using (var host = new HeadlessHost(new EngineOptions { Folders = DataFolders.InOne(folder), WallClock = clock, Ads = null, KeepLogInMemory = true }))
+        {
+            host.Engine.Scenes.Register("s", e => scheduler = e.CreateObject("n").AddComponent<Scheduler>());
+            host.Engine.Scenes.LoadNow(0);
+            NotificationSchedule schedule = host.Engine.Notifications;
+            // The write waits at the disk until the frames have gone on without it.
+            schedule.WrapWrites = inner =>
+            {
+                entered.Set();
+                wroteAfterRelease = release.Wait(TimeSpan.FromSeconds(30));
+                return disk.Wrap(inner);
+            };
+            scheduler!.PerFrame = 1;
+            scheduler.Frames = 1;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken));
+            Assert.False(File.Exists(FilePath));
+            release.Set();
+            Assert.Equal(1, schedule.WriteCount);
+            Assert.True(wroteAfterRelease);
+            Assert.Single(NotificationSchedule.ReadPending(folder, clock.Now, out _));
+
+            disk.Full = true;
+            scheduler.Frames = 1;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.Equal(1, schedule.WriteCount);
+            Assert.Single(host.Engine.Log.Messages, m => m.Level == LogLevel.Error && m.Message.StartsWith("cannot save the notification schedule", StringComparison.Ordinal));
+            disk.Full = false;
+            host.RunFrames(NotificationSchedule.QuietFrames + 5);
+            Assert.Equal(2, schedule.WriteCount);
+            Assert.Equal(2, NotificationSchedule.ReadPending(folder, clock.Now, out _).Count);
+        }
     }
 
     [Fact]
