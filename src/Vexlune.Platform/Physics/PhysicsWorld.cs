@@ -55,8 +55,14 @@ public sealed class PhysicsWorld
     private bool disposed;
 
     internal PhysicsWorld(Engine engine)
+        : this(engine, new PhysicsCounters())
+    {
+    }
+
+    private PhysicsWorld(Engine engine, PhysicsCounters counters)
     {
         this.engine = engine;
+        Counters = counters;
         // Gravity is applied per body as a force, which gives each body its own gravity scale.
         world = new World(broadPhase) { Gravity = AVector2.Zero };
         parking = new ProxyParking(broadPhase);
@@ -84,7 +90,7 @@ public sealed class PhysicsWorld
     internal bool ReusesRemoved { get; set; } = true;
 
     /// <summary>Counts and timings for diagnostics and benchmarks.</summary>
-    public PhysicsCounters Counters { get; } = new();
+    public PhysicsCounters Counters { get; }
 
     // ---- the scene tells us -------------------------------------------------------------------
 
@@ -244,6 +250,15 @@ public sealed class PhysicsWorld
 
     private static bool StillThere(Collider c) =>
         c.EffectivelyEnabled && c.Registered && !c.Owner.IsDestroyed && !c.Owner.IsPendingDestroy;
+
+    /// <summary>A fresh, empty world with this one's settings, counting on in the same counters.</summary>
+    internal PhysicsWorld Successor(Engine owner) => new(owner, Counters)
+    {
+        Gravity = Gravity,
+        ParksUnreachable = ParksUnreachable,
+        AuditsParking = AuditsParking,
+        ReusesRemoved = ReusesRemoved,
+    };
 
     internal void Dispose()
     {

@@ -4,7 +4,7 @@ using Vexlune.Replay;
 
 namespace Vexlune.Tests;
 
-/// <summary>A session the autoplayer plays with a tape running, until its first run is kept as the best.</summary>
+/// <summary>A session the autoplayer plays with a tape running, until a run (the first, or a later one) is kept as the best.</summary>
 internal sealed class KeptSession : IDisposable
 {
     private const int Seed = 11;
@@ -16,9 +16,10 @@ internal sealed class KeptSession : IDisposable
     private readonly SessionTape tape;
 
     /// <param name="fumbleChance">How often the autoplayer fumbles a shot: the lower, the longer the first run.</param>
-    public KeptSession(double fumbleChance = 0.15)
+    /// <param name="fromRun">The session plays on until a new best of this run, or a later one, is kept.</param>
+    public KeptSession(double fumbleChance = 0.15, int fromRun = 1)
     {
-        var facts = new BestRun { Seed = Seed, Prefs = GameRig.Returning(), AdAutoClose = true };
+        var facts = new BestRun { AdAutoClose = true };
         tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280));
         Rig = new GameRig(GameRig.Returning(), Seed, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
         Shelf = BestRunShelf.ForPlayer(Folder.Path, Probe);
@@ -27,8 +28,25 @@ internal sealed class KeptSession : IDisposable
         var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = fumbleChance, GiveUpChance = 1, Sink = Rig.Host.Input };
         Rig.Host.BeforeFrame += _ => bot.BeforeFrame();
         Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
-        Assert.True(Rig.Until(() => File.Exists(BestRunFile.PathIn(Folder.Path)), 600), "no run was kept");
+        var runs = new RunObserver(Rig.Engine);
+        Rig.Host.AfterFrame += h => runs.FrameRan(h.Frame - 1);
+        runs.RunEnded += (frame, _, _) => RunsEnded++;
+        runs.NewBest += (frame, _, _) =>
+        {
+            if (RunsEnded >= fromRun)
+                (KeptRun, KeptEndedAt) = (RunsEnded, frame);
+        };
+        Assert.True(Rig.Until(() => KeptRun > 0, 600 * fromRun), $"no run from run {fromRun} on was kept ({RunsEnded} runs played)");
     }
+
+    /// <summary>Runs whose end menu came up so far.</summary>
+    public int RunsEnded { get; private set; }
+
+    /// <summary>Which run of the session the kept one is (the first is 1).</summary>
+    public int KeptRun { get; private set; }
+
+    /// <summary>The session's frame in which the kept run's end menu came up.</summary>
+    public long KeptEndedAt { get; private set; }
 
     public BestRun Kept => BestRunFile.Load(Folder.Path, out string? problem) ?? throw new InvalidOperationException(problem);
 

@@ -31,7 +31,7 @@ public sealed class AdNetwork : IDisposable
 
     private readonly object gate = new();
     private readonly PriorityQueue<AdTimelineEntry, (double Due, long Order)> timeline = new();
-    private readonly Random random;
+    private Random random;
     private readonly GameLog log;
     private readonly AdNetworkSettings settings;
     private long nextOrder;
@@ -138,6 +138,13 @@ public sealed class AdNetwork : IDisposable
         lock (gate)
             ApplicationId = applicationId;
         return true;
+    }
+
+    /// <summary>Starts the network's random (fill and jitter) afresh from <paramref name="seed"/>, for the loads asked from now on.</summary>
+    public void Reseed(int seed)
+    {
+        lock (gate)
+            random = new Random(seed);
     }
 
     /// <summary>Makes a slot for one interstitial unit. The id is checked when the slot loads.</summary>
