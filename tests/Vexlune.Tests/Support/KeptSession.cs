@@ -1,5 +1,7 @@
 using Vexlune.Autoplay;
 using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Services;
+using Vexlune.Platform.Services.Ads;
 using Vexlune.Replay;
 
 namespace Vexlune.Tests;
@@ -17,16 +19,29 @@ internal sealed class KeptSession : IDisposable
 
     /// <param name="fumbleChance">How often the autoplayer fumbles a shot: the lower, the longer the first run.</param>
     /// <param name="fromRun">The session plays on until a new best of this run, or a later one, is kept.</param>
-    public KeptSession(double fumbleChance = 0.15, int fromRun = 1)
+    /// <param name="platform">What the session runs on: a phone's deaths offer continues, and its adverts show.</param>
+    /// <param name="giveUpChance">How often the autoplayer gives up a continue it is offered.</param>
+    /// <param name="meddle">Called before every frame, beside the autoplayer, with the rig and the runs ended so far.</param>
+    /// <param name="firstTime">The player has never played: the first run is the lesson's.</param>
+    public KeptSession(double fumbleChance = 0.15, int fromRun = 1, RuntimePlatform platform = RuntimePlatform.Desktop, double giveUpChance = 1,
+        Action<GameRig, int>? meddle = null, bool firstTime = false)
     {
-        var facts = new BestRun { AdAutoClose = true };
+        Dictionary<string, int> prefs = GameRig.Returning();
+        if (firstTime)
+            prefs.Remove("IsFirstTime");
+        bool phone = platform != RuntimePlatform.Desktop;
+        var facts = new BestRun { AdAutoClose = true, Phone = phone, AdInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform) };
         tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280));
-        Rig = new GameRig(GameRig.Returning(), Seed, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
+        Rig = new GameRig(prefs, Seed, platform, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
         Shelf = BestRunShelf.ForPlayer(Folder.Path, Probe);
         BestRunShelf.Attach(Rig.Engine, Shelf);
         tape.Follow(Rig.Engine, Shelf);
-        var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = fumbleChance, GiveUpChance = 1, Sink = Rig.Host.Input };
-        Rig.Host.BeforeFrame += _ => bot.BeforeFrame();
+        var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = fumbleChance, GiveUpChance = giveUpChance, Sink = Rig.Host.Input };
+        Rig.Host.BeforeFrame += _ =>
+        {
+            bot.BeforeFrame();
+            meddle?.Invoke(Rig, RunsEnded);
+        };
         Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
         var runs = new RunObserver(Rig.Engine);
         Rig.Host.AfterFrame += h => runs.FrameRan(h.Frame - 1);
@@ -36,7 +51,10 @@ internal sealed class KeptSession : IDisposable
             if (RunsEnded >= fromRun)
                 (KeptRun, KeptEndedAt) = (RunsEnded, frame);
         };
-        Assert.True(Rig.Until(() => KeptRun > 0, 600 * fromRun), $"no run from run {fromRun} on was kept ({RunsEnded} runs played)");
+        bool kept = Rig.Until(() => KeptRun > 0, 600 * fromRun);
+        if (!kept)
+            Dispose(); // the game's slots go with it, for the tests after this one
+        Assert.True(kept, $"no run from run {fromRun} on was kept ({RunsEnded} runs played)");
     }
 
     /// <summary>Runs whose end menu came up so far.</summary>

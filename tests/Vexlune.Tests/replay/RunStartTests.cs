@@ -1,4 +1,5 @@
 using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Services;
 using Vexlune.Replay;
 
 namespace Vexlune.Tests;
@@ -20,6 +21,53 @@ public class RunStartTests
         Assert.InRange(run.EndFrame, 1, session.KeptEndedAt - 1);
         Assert.NotEqual(BestRun.AtLaunch, run.Times);
         Assert.DoesNotContain($"\n{session.KeptEndedAt} ", run.Recording, StringComparison.Ordinal);
+        Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
+    }
+
+    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "back to the menu from the pause card, then a run from the menu", "the lesson's run"];
+
+    [Theory]
+    [MemberData(nameof(Sessions))]
+    public void A_later_run_reached_another_way_replays_from_a_fresh_stage(string kind)
+    {
+        bool phone = kind.StartsWith("on a phone", StringComparison.Ordinal);
+        Vexlune.Play.Gamecontroller? left = null;
+        bool lesson = kind == "the lesson's run";
+        using var session = phone
+            ? new KeptSession(fumbleChance: 0.1, fromRun: 2, platform: RuntimePlatform.Android, giveUpChance: 0.5)
+            : lesson ? new KeptSession(firstTime: true)
+            : new KeptSession(fumbleChance: 0.1, meddle: (rig, ended) =>
+            {
+                // Every run not begun from a menu shown by a reload (the launch's, each play again) is left for
+                // the menu from the pause card as soon as it begins, and the next run starts there.
+                bool fromReloadedMenu = rig.Engine.Scenes.LoadCount > 1 && rig.Music.Times == 0;
+                if (!ReferenceEquals(left, rig.Game) && rig.Game.gameRunning && !fromReloadedMenu)
+                {
+                    left = rig.Game;
+                    rig.Game.Pause_Box.SetActive(true);
+                    rig.Game.exitGame();
+                }
+            });
+        BestRun run = session.Kept;
+        Assert.True(run.Catches > 0, $"{run.Catches} catches");
+        if (lesson)
+        {
+            // Played in the scene the session launched into, the lesson finished in the run.
+            Assert.Equal(BestRun.AtLaunch, run.Times);
+            Assert.Equal(1, session.KeptRun);
+            Assert.False(run.Prefs.ContainsKey("IsFirstTime"));
+        }
+        else if (phone)
+        {
+            Assert.True(session.KeptRun >= 2, $"run {session.KeptRun}");
+            Assert.NotEqual(BestRun.AtLaunch, run.Times);
+        }
+        else
+        {
+            Assert.NotNull(left);
+            Assert.True(run.Times == 0, $"run {session.KeptRun}, times {run.Times}, start {run.StartFrame}, {run.Score} points");
+            Assert.True(run.StartFrame > 0, "the run did not start from the menu");
+        }
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
 
