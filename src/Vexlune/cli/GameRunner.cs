@@ -232,6 +232,8 @@ public static class GameRunner
                 ScriptName = settings.Input,
                 Recorder = start.Recorder,
                 Tape = start.Tape?.Recorder,
+                // A kept run carries on from the host time its first frame began at.
+                StartTime = replay is { EndFrame: < long.MaxValue } ? replay.HostTime : 0,
                 StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
@@ -272,7 +274,7 @@ public static class GameRunner
             return;
         loop.AfterFrame += () =>
         {
-            tape.FrameRan(loop.Frame - 1);
+            tape.FrameRan(loop.Frame - 1, loop.HostTime);
             shelf.TakeWish(loop);
         };
     }

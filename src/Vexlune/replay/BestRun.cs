@@ -37,6 +37,12 @@ public sealed record BestRun
     /// <summary>The engine's clocks as the run's scene was loaded.</summary>
     public ClockReading Clock { get; init; }
 
+    /// <summary>The host's time (the advert network's clock follows it) as the run's first frame began.</summary>
+    public double HostTime { get; init; }
+
+    /// <summary>The advert controller and network as the run's scene was loaded; null at launch, before there was a controller.</summary>
+    public AdvertStart? Adverts { get; init; }
+
     /// <summary>A fingerprint of the ball's path through the run (<see cref="RunObserver"/>).</summary>
     public ulong Path { get; init; }
 
@@ -82,6 +88,9 @@ public sealed record BestRun
         ClockReading k = Clock;
         Fact(text, "clock", string.Create(CultureInfo.InvariantCulture,
             $"{BitConverter.DoubleToUInt64Bits(k.Time):x16} {BitConverter.DoubleToUInt64Bits(k.RealTimeSinceStartup):x16} {k.FrameCount} {BitConverter.DoubleToUInt64Bits(k.FixedAccumulator):x16} {BitConverter.SingleToUInt32Bits(k.TimeScale):x8} {BitConverter.SingleToUInt32Bits(k.Pace):x8}"));
+        Fact(text, "host", BitConverter.DoubleToUInt64Bits(HostTime).ToString("x16", CultureInfo.InvariantCulture));
+        if (Adverts is { } adverts)
+            Fact(text, "adverts", adverts.ToWords());
         Fact(text, "path", Path.ToString("x16", CultureInfo.InvariantCulture));
         Fact(text, "start", StartFrame.ToString(CultureInfo.InvariantCulture));
         Fact(text, "end", EndFrame.ToString(CultureInfo.InvariantCulture));
@@ -194,6 +203,10 @@ public sealed record BestRun
                 return run with { Times = v };
             case "clock" when w.Length == 8 && ReadClock(w) is { } clock:
                 return run with { Clock = clock };
+            case "host" when ulong.TryParse(w[2], NumberStyles.AllowHexSpecifier, c, out ulong v) && double.IsFinite(BitConverter.UInt64BitsToDouble(v)):
+                return run with { HostTime = BitConverter.UInt64BitsToDouble(v) };
+            case "adverts" when AdvertStart.Parse(w, 2) is { } adverts:
+                return run with { Adverts = adverts };
             case "path" when ulong.TryParse(w[2], NumberStyles.AllowHexSpecifier, c, out ulong v):
                 return run with { Path = v };
             case "start" when long.TryParse(w[2], NumberStyles.Integer, c, out long v):

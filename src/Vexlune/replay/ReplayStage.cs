@@ -28,7 +28,7 @@ internal sealed class ReplayStage : IDisposable
             BestRunShelf.Attach(Engine, mirror);
             GameScenes.RegisterAll(Engine, probeUrl);
             StartAt(Engine, run);
-            Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script });
+            Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script, StartTime = run.HostTime });
             Observer = new RunObserver(Engine);
             Loop.AfterFrame += () => Observer.FrameRan(Loop.Frame - 1);
             // As the session's shelf learnt of its new bests, so that its controls show as they did.

@@ -9,8 +9,8 @@ namespace Vexlune.Replay;
 /// Every run of the game is played in a load of the game scene of its own (a start from the main menu in
 /// the load that showed the menu), and each such load begins from a state written down in full: a seed of
 /// its own, drawn from the session's seeded random, that every random of the run starts from (the game's,
-/// the advert network's); the preferences, the restart flag and the clocks as they stand; and a physics
-/// world as new as at launch. A kept run names that state, and a fresh engine told to resume it (<see
+/// the advert network's); the preferences, the restart flag, the clocks and the adverts as they stand; and
+/// a physics world as new as at launch. A kept run names that state, and a fresh engine told to resume it (<see
 /// cref="ResumeAt"/>) starts its next load of the game scene right there, so the run plays again from its
 /// own input alone, whatever the session played before it.
 /// </summary>
@@ -57,6 +57,7 @@ public sealed class RunStarts
                 Times = music.Instance.IsAlive() ? music.Instance!.Times : BestRun.AtLaunch,
                 Clock = engine.Clock.Reading,
                 Prefs = engine.Prefs.Snapshot(),
+                Adverts = AdvertStart.Capture(engine),
             };
         }
         engine.Random.Reseed(start.Seed);
@@ -81,5 +82,6 @@ public sealed class RunStarts
         engine.Clock.Resume(start.Clock);
         if (music.Instance.IsAlive())
             music.Instance!.Times = start.Times;
+        start.Adverts?.Resume(engine);
     }
 }

@@ -91,13 +91,14 @@ internal sealed class SessionTape : IDisposable
         full = false;
     }
 
-    /// <summary>After frame <paramref name="frame"/> ran.</summary>
-    public void FrameRan(long frame)
+    /// <summary>After frame <paramref name="frame"/> ran, the host's time now <paramref name="hostTime"/>.</summary>
+    public void FrameRan(long frame, double hostTime)
     {
         lastFrame = frame;
         if (cutAfterFrame)
         {
             cutAfterFrame = false;
+            start = start! with { HostTime = hostTime };
             Cut(frame + 1);
         }
         System.Text.StringBuilder kept = text.GetStringBuilder();
@@ -127,6 +128,8 @@ internal sealed class SessionTape : IDisposable
             Seed = start.Seed,
             Times = start.Times,
             Clock = start.Clock,
+            HostTime = start.HostTime,
+            Adverts = start.Adverts,
             Prefs = start.Prefs,
             KeptAtStart = start.KeptAtStart,
             Score = score,

@@ -23,16 +23,19 @@ internal sealed class KeptSession : IDisposable
     /// <param name="giveUpChance">How often the autoplayer gives up a continue it is offered.</param>
     /// <param name="meddle">Called before every frame, beside the autoplayer, with the rig and the runs ended so far.</param>
     /// <param name="firstTime">The player has never played: the first run is the lesson's.</param>
+    /// <param name="adFill">The chance that an advert load brings one.</param>
+    /// <param name="adLatency">Seconds an advert load takes.</param>
     public KeptSession(double fumbleChance = 0.15, int fromRun = 1, RuntimePlatform platform = RuntimePlatform.Desktop, double giveUpChance = 1,
-        Action<GameRig, int>? meddle = null, bool firstTime = false)
+        Action<GameRig, int>? meddle = null, bool firstTime = false, double adFill = 1, double adLatency = 1)
     {
         Dictionary<string, int> prefs = GameRig.Returning();
         if (firstTime)
             prefs.Remove("IsFirstTime");
         bool phone = platform != RuntimePlatform.Desktop;
-        var facts = new BestRun { AdAutoClose = true, Phone = phone, AdInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform) };
+        var ads = new AdNetworkSettings { AutoClose = true, ServesInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform), FillRate = adFill, LoadLatency = adLatency };
+        var facts = new BestRun { AdAutoClose = true, Phone = phone, AdInterstitials = ads.ServesInterstitials, AdFill = adFill, AdLatency = adLatency };
         tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280));
-        Rig = new GameRig(prefs, Seed, platform, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
+        Rig = new GameRig(prefs, Seed, platform, ads, folder: Folder.Path, probeUrl: Probe, host: new HostOptions { Tape = tape.Recorder });
         Shelf = BestRunShelf.ForPlayer(Folder.Path, Probe);
         BestRunShelf.Attach(Rig.Engine, Shelf);
         tape.Follow(Rig.Engine, Shelf);
@@ -42,7 +45,7 @@ internal sealed class KeptSession : IDisposable
             bot.BeforeFrame();
             meddle?.Invoke(Rig, RunsEnded);
         };
-        Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
+        Rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1, h.Loop.HostTime);
         var runs = new RunObserver(Rig.Engine);
         Rig.Host.AfterFrame += h => runs.FrameRan(h.Frame - 1);
         runs.RunEnded += (frame, _, _) => RunsEnded++;

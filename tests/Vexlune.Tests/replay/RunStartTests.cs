@@ -24,7 +24,7 @@ public class RunStartTests
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
 
-    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "back to the menu from the pause card, then a run from the menu", "the lesson's run"];
+    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "on a phone whose adverts come late and seldom", "back to the menu from the pause card, then a run from the menu", "the lesson's run"];
 
     [Theory]
     [MemberData(nameof(Sessions))]
@@ -33,8 +33,11 @@ public class RunStartTests
         bool phone = kind.StartsWith("on a phone", StringComparison.Ordinal);
         Vexlune.Play.Gamecontroller? left = null;
         bool lesson = kind == "the lesson's run";
+        // Loads that take longer than a run's first seconds and often bring nothing: a run starts with
+        // a load in flight, and what the video check finds depends on when it lands.
+        bool scarce = kind.Contains("seldom", StringComparison.Ordinal);
         using var session = phone
-            ? new KeptSession(fumbleChance: 0.1, fromRun: 2, platform: RuntimePlatform.Android, giveUpChance: 0.5)
+            ? new KeptSession(fumbleChance: 0.1, fromRun: 2, platform: RuntimePlatform.Android, giveUpChance: 0.5, adFill: scarce ? 0.5 : 1, adLatency: scarce ? 4 : 1)
             : lesson ? new KeptSession(firstTime: true)
             : new KeptSession(fumbleChance: 0.1, meddle: (rig, ended) =>
             {

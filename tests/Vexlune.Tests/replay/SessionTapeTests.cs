@@ -18,7 +18,7 @@ public class SessionTapeTests
         var shelf = BestRunShelf.ForPlayer(folder.Path, LoopbackServer.Unreachable);
         BestRunShelf.Attach(rig.Engine, shelf);
         tape.Follow(rig.Engine, shelf);
-        rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1);
+        rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1, h.Loop.HostTime);
         const string line = "this run has played too long to keep its input";
 
         rig.Seconds(20);
