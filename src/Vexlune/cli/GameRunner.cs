@@ -174,7 +174,7 @@ public static class GameRunner
         // without its version) is refused rather than shown wrong.
         if (kept && !ReplayStage.Reproduces(run, InputScript.Parse(run.Recording, new EngineOptions().CanvasSize), settings.ProbeUrl))
         {
-            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points and {run.Catches} catches it keeps)"));
+            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points, {run.Catches} catches and ball path it keeps)"));
             return null;
         }
         long? frames = settings.Frames;
