@@ -9,8 +9,9 @@ namespace Vexlune.Replay;
 /// <summary>
 /// A fresh engine that plays a kept run again, from the start of the scene it was played in (<see
 /// cref="StartAt"/>): the session's advert settings, no data folder at all (so nothing of it reaches the
-/// player's files), no sound, and the run's recording as its input. It takes the game's static slots while it lives: make and step it only while
-/// no other game engine is between the start and the end of a frame, and dispose it to hand them back.
+/// player's files), no sound, and the run's recording as its input. It takes the game's static slots
+/// while it lives: make and step it only while no other game engine is between the start and the end of
+/// a frame, and dispose it to hand them back.
 /// </summary>
 internal sealed class ReplayStage : IDisposable
 {
