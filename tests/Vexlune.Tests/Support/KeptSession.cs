@@ -25,12 +25,16 @@ internal sealed class KeptSession : IDisposable
     /// <param name="firstTime">The player has never played: the first run is the lesson's.</param>
     /// <param name="adFill">The chance that an advert load brings one.</param>
     /// <param name="adLatency">Seconds an advert load takes.</param>
+    /// <param name="options">Further preferences the player set before the session (assists).</param>
     public KeptSession(double fumbleChance = 0.15, int fromRun = 1, RuntimePlatform platform = RuntimePlatform.Desktop, double giveUpChance = 1,
-        Action<GameRig, int>? meddle = null, bool firstTime = false, double adFill = 1, double adLatency = 1)
+        Action<GameRig, int>? meddle = null, bool firstTime = false, double adFill = 1, double adLatency = 1,
+        IReadOnlyDictionary<string, int>? options = null)
     {
         Dictionary<string, int> prefs = GameRig.Returning();
         if (firstTime)
             prefs.Remove("IsFirstTime");
+        foreach ((string key, int value) in options ?? new Dictionary<string, int>())
+            prefs[key] = value;
         bool phone = platform != RuntimePlatform.Desktop;
         var ads = new AdNetworkSettings { AutoClose = true, ServesInterstitials = AdNetworkSettings.ServesInterstitialsOn(platform), FillRate = adFill, LoadLatency = adLatency };
         var facts = new BestRun { AdAutoClose = true, Phone = phone, AdInterstitials = ads.ServesInterstitials, AdFill = adFill, AdLatency = adLatency };

@@ -24,7 +24,7 @@ public class RunStartTests
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
 
-    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "on a phone whose adverts come late and seldom", "back to the menu from the pause card, then a run from the menu", "the lesson's run"];
+    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "on a phone whose adverts come late and seldom", "back to the menu from the pause card, then a run from the menu", "the lesson's run", "with the assists that keep a run comparable"];
 
     [Theory]
     [MemberData(nameof(Sessions))]
@@ -39,6 +39,8 @@ public class RunStartTests
         using var session = phone
             ? new KeptSession(fumbleChance: 0.1, fromRun: 2, platform: RuntimePlatform.Android, giveUpChance: 0.5, adFill: scarce ? 0.5 : 1, adLatency: scarce ? 4 : 1)
             : lesson ? new KeptSession(firstTime: true)
+            : kind.StartsWith("with the assists", StringComparison.Ordinal)
+                ? new KeptSession(fumbleChance: 0.1, fromRun: 2, options: new Dictionary<string, int> { ["ReducedMotion"] = 1, ["SafeColours"] = 1, ["LargeText"] = 1 })
             : new KeptSession(fumbleChance: 0.1, meddle: (rig, ended) =>
             {
                 // Every run not begun from a menu shown by a reload (the launch's, each play again) is left for
@@ -60,16 +62,17 @@ public class RunStartTests
             Assert.Equal(1, session.KeptRun);
             Assert.False(run.Prefs.ContainsKey("IsFirstTime"));
         }
-        else if (phone)
-        {
-            Assert.True(session.KeptRun >= 2, $"run {session.KeptRun}");
-            Assert.NotEqual(BestRun.AtLaunch, run.Times);
-        }
-        else
+        else if (kind.StartsWith("back to the menu", StringComparison.Ordinal))
         {
             Assert.NotNull(left);
             Assert.True(run.Times == 0, $"run {session.KeptRun}, times {run.Times}, start {run.StartFrame}, {run.Score} points");
             Assert.True(run.StartFrame > 0, "the run did not start from the menu");
+        }
+        else
+        {
+            Assert.True(session.KeptRun >= 2, $"run {session.KeptRun}");
+            Assert.NotEqual(BestRun.AtLaunch, run.Times);
+            Assert.Equal(phone ? 0 : 1, run.Prefs.GetValueOrDefault("LargeText"));
         }
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
