@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Vexlune.Platform.Runtime;
 using Vexlune.Platform.Storage;
@@ -36,6 +37,14 @@ public sealed record BestRun
 
     /// <summary>The engine's clocks as the run's scene was loaded.</summary>
     public ClockReading Clock { get; init; }
+
+    /// <summary>A press was down as the run's scene was loaded (the tap that started it, still held): it belongs to the scene before.</summary>
+    public bool PressCarried { get; init; }
+
+    /// <summary>Where the pointer stood as the run's scene was loaded, and whether its press went past the UI.</summary>
+    public Vector2 PointerAt { get; init; }
+
+    public bool PressBypassedUi { get; init; }
 
     /// <summary>The host's time (the advert network's clock follows it) as the run's first frame began.</summary>
     public double HostTime { get; init; }
@@ -88,6 +97,11 @@ public sealed record BestRun
         ClockReading k = Clock;
         Fact(text, "clock", string.Create(CultureInfo.InvariantCulture,
             $"{BitConverter.DoubleToUInt64Bits(k.Time):x16} {BitConverter.DoubleToUInt64Bits(k.RealTimeSinceStartup):x16} {k.FrameCount} {BitConverter.DoubleToUInt64Bits(k.FixedAccumulator):x16} {BitConverter.SingleToUInt32Bits(k.TimeScale):x8} {BitConverter.SingleToUInt32Bits(k.Pace):x8}"));
+        if (PressCarried)
+        {
+            Fact(text, "pointer", string.Create(CultureInfo.InvariantCulture,
+                $"{BitConverter.SingleToUInt32Bits(PointerAt.X):x8} {BitConverter.SingleToUInt32Bits(PointerAt.Y):x8} {(PressBypassedUi ? 1 : 0)}"));
+        }
         Fact(text, "host", BitConverter.DoubleToUInt64Bits(HostTime).ToString("x16", CultureInfo.InvariantCulture));
         if (Adverts is { } adverts)
             Fact(text, "adverts", adverts.ToWords());
@@ -203,6 +217,9 @@ public sealed record BestRun
                 return run with { Times = v };
             case "clock" when w.Length == 8 && ReadClock(w) is { } clock:
                 return run with { Clock = clock };
+            case "pointer" when w.Length == 5 && uint.TryParse(w[2], NumberStyles.AllowHexSpecifier, c, out uint x)
+                && uint.TryParse(w[3], NumberStyles.AllowHexSpecifier, c, out uint y) && w[4] is "0" or "1":
+                return run with { PressCarried = true, PointerAt = new Vector2(BitConverter.UInt32BitsToSingle(x), BitConverter.UInt32BitsToSingle(y)), PressBypassedUi = w[4] == "1" };
             case "host" when ulong.TryParse(w[2], NumberStyles.AllowHexSpecifier, c, out ulong v) && double.IsFinite(BitConverter.UInt64BitsToDouble(v)):
                 return run with { HostTime = BitConverter.UInt64BitsToDouble(v) };
             case "adverts" when AdvertStart.Parse(w, 2) is { } adverts:

@@ -83,5 +83,7 @@ public sealed class RunStarts
         if (music.Instance.IsAlive())
             music.Instance!.Times = start.Times;
         start.Adverts?.Resume(engine);
+        if (start.PressCarried)
+            engine.Input.CarryPressFromEarlierScene(start.PointerAt, start.PressBypassedUi);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vexlune.Cli;
 using Vexlune.Platform;
 using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Input;
 using Vexlune.Platform.Services;
 
 namespace Vexlune.Replay;
@@ -34,6 +35,7 @@ internal sealed class SessionTape : IDisposable
     private long firstFrame;
     private long lastFrame = -1;
     private bool cutAfterFrame;
+    private readonly List<InputEvent> waiting = [];
 
     /// <param name="facts">The session's facts: its build, platform and advert settings.</param>
     /// <param name="mostCharacters">How much input of one run the tape keeps before it lets that run go.</param>
@@ -89,6 +91,36 @@ internal sealed class SessionTape : IDisposable
         Recorder.FirstFrame = frame;
         firstFrame = frame;
         full = false;
+        CarryPointer(frame);
+    }
+
+    /// <summary>
+    /// What the pointer brings into the run from before its load: a press still down (the tap that
+    /// started the run, say), which the replay takes on as one from the scene before, and the events of
+    /// the load's frame that the game takes only in later frames (a frame takes one press or release),
+    /// written first in the run's frame 0 as they will be taken there. A press carried in opens the
+    /// recording with its down, which the replay's pointer, already down, passes over, so that the
+    /// press's release reads as the end of a press. A release of no press changes nothing, and is left out.
+    /// </summary>
+    private void CarryPointer(long frame)
+    {
+        PointerInput pointer = engine!.Input;
+        bool held = pointer.Down;
+        if (held)
+        {
+            start = start! with { PressCarried = true, PointerAt = pointer.Position, PressBypassedUi = pointer.PressBypassesUi };
+            Recorder.Event(frame, new InputEvent(InputAction.Down, pointer.Position, pointer.PressBypassesUi));
+        }
+        waiting.Clear();
+        pointer.CopyWaiting(waiting);
+        foreach (InputEvent e in waiting)
+        {
+            if (e.Action == InputAction.Up && !held)
+                continue;
+            if (e.Action is InputAction.Down or InputAction.Up)
+                held = e.Action == InputAction.Down;
+            Recorder.Event(frame, e);
+        }
     }
 
     /// <summary>After frame <paramref name="frame"/> ran, the host's time now <paramref name="hostTime"/>.</summary>
@@ -122,16 +154,16 @@ internal sealed class SessionTape : IDisposable
         if (observer is null || shelf is null || engine is null || start is null)
             return;
         Recorder.Flush();
-        BestRun run = facts with
+        // The run's start, whole as it was written down, with the session's facts and what the run came to.
+        BestRun run = start with
         {
+            Build = facts.Build,
+            Phone = facts.Phone,
+            AdLatency = facts.AdLatency,
+            AdFill = facts.AdFill,
+            AdInterstitials = facts.AdInterstitials,
+            AdAutoClose = facts.AdAutoClose,
             Date = DateTimeOffset.UtcNow,
-            Seed = start.Seed,
-            Times = start.Times,
-            Clock = start.Clock,
-            HostTime = start.HostTime,
-            Adverts = start.Adverts,
-            Prefs = start.Prefs,
-            KeptAtStart = start.KeptAtStart,
             Score = score,
             Catches = catches,
             StartFrame = observer.StartFrame - firstFrame,

@@ -1,5 +1,6 @@
 using Vexlune.Autoplay;
 using Vexlune.Platform.Hosting;
+using Vexlune.Platform.Input;
 using Vexlune.Platform.Services;
 using Vexlune.Platform.Services.Ads;
 using Vexlune.Replay;
@@ -26,9 +27,13 @@ internal sealed class KeptSession : IDisposable
     /// <param name="adFill">The chance that an advert load brings one.</param>
     /// <param name="adLatency">Seconds an advert load takes.</param>
     /// <param name="options">Further preferences the player set before the session (assists).</param>
+    /// <param name="endMenuTaps">
+    /// Taps on the end menu made by hand instead of the autoplayer's (whose press and release arrive
+    /// together): each one down for this many frames, then up as many frames before the next.
+    /// </param>
     public KeptSession(double fumbleChance = 0.15, int fromRun = 1, RuntimePlatform platform = RuntimePlatform.Desktop, double giveUpChance = 1,
         Action<GameRig, int>? meddle = null, bool firstTime = false, double adFill = 1, double adLatency = 1,
-        IReadOnlyDictionary<string, int>? options = null)
+        IReadOnlyDictionary<string, int>? options = null, int[]? endMenuTaps = null)
     {
         Dictionary<string, int> prefs = GameRig.Returning();
         if (firstTime)
@@ -44,8 +49,27 @@ internal sealed class KeptSession : IDisposable
         BestRunShelf.Attach(Rig.Engine, Shelf);
         tape.Follow(Rig.Engine, Shelf);
         var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = fumbleChance, GiveUpChance = giveUpChance, Sink = Rig.Host.Input };
+        int handFrame = -1;
         Rig.Host.BeforeFrame += _ =>
         {
+            if (endMenuTaps is not null && (handFrame >= 0 || Rig.Ball.EndMenu_Panel.ActiveInHierarchy))
+            {
+                // The hand: a press at frame 0 of its taps, a release endMenuTaps[i] frames on, and so on.
+                handFrame++;
+                int at = 0;
+                for (int i = 0; i < endMenuTaps.Length; i++)
+                {
+                    // Through the loop's input, as a mouse's would come, so the tape has them.
+                    if (handFrame == at)
+                        Rig.Host.Input.Deliver(new InputEvent(InputAction.Down, Rig.Host.Centre));
+                    if (handFrame == at + endMenuTaps[i])
+                        Rig.Host.Input.Deliver(new InputEvent(InputAction.Up, Rig.Host.Centre));
+                    at += 2 * endMenuTaps[i];
+                }
+                if (handFrame >= at)
+                    handFrame = -1;
+                return;
+            }
             bot.BeforeFrame();
             meddle?.Invoke(Rig, RunsEnded);
         };

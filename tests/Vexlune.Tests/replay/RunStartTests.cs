@@ -24,7 +24,8 @@ public class RunStartTests
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
 
-    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "on a phone whose adverts come late and seldom", "back to the menu from the pause card, then a run from the menu", "the lesson's run", "with the assists that keep a run comparable"];
+    public static TheoryData<string> Sessions => ["on a phone, with continues and adverts", "on a phone whose adverts come late and seldom", "back to the menu from the pause card, then a run from the menu", "the lesson's run", "with the assists that keep a run comparable",
+        "played again by a hand's tap, held past the reload", "played again by a double-click"];
 
     [Theory]
     [MemberData(nameof(Sessions))]
@@ -39,6 +40,8 @@ public class RunStartTests
         using var session = phone
             ? new KeptSession(fumbleChance: 0.1, fromRun: 2, platform: RuntimePlatform.Android, giveUpChance: 0.5, adFill: scarce ? 0.5 : 1, adLatency: scarce ? 4 : 1)
             : lesson ? new KeptSession(firstTime: true)
+            : kind.StartsWith("played again by", StringComparison.Ordinal)
+                ? new KeptSession(fumbleChance: 0.1, fromRun: 2, endMenuTaps: kind.EndsWith("double-click", StringComparison.Ordinal) ? [5, 6] : [7])
             : kind.StartsWith("with the assists", StringComparison.Ordinal)
                 ? new KeptSession(fumbleChance: 0.1, fromRun: 2, options: new Dictionary<string, int> { ["ReducedMotion"] = 1, ["SafeColours"] = 1, ["LargeText"] = 1 })
             : new KeptSession(fumbleChance: 0.1, meddle: (rig, ended) =>
@@ -72,7 +75,10 @@ public class RunStartTests
         {
             Assert.True(session.KeptRun >= 2, $"run {session.KeptRun}");
             Assert.NotEqual(BestRun.AtLaunch, run.Times);
-            Assert.Equal(phone ? 0 : 1, run.Prefs.GetValueOrDefault("LargeText"));
+            if (kind.StartsWith("with the assists", StringComparison.Ordinal))
+                Assert.Equal(1, run.Prefs.GetValueOrDefault("LargeText"));
+            if (kind.StartsWith("played again by", StringComparison.Ordinal))
+                Assert.True(run.PressCarried, "the tap that started the run was not still down at its load");
         }
         Assert.True(Reproduces(run, session.Probe), "the kept run did not play out as kept");
     }
