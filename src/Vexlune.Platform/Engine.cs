@@ -43,7 +43,7 @@ public sealed class Engine : IDisposable
     private bool building;
     private bool disposed;
 
-    private readonly PhysicsWorld? physics;
+    private PhysicsWorld? physics;
     private readonly AudioSystem? audio;
     private readonly bool ownsServices;
 
@@ -133,6 +133,21 @@ public sealed class Engine : IDisposable
     public SceneDirector Scenes { get; }
 
     public PhysicsWorld Physics => physics ?? Missing<PhysicsWorld>("physics");
+
+    /// <summary>
+    /// Swaps the physics world for a fresh one with the same settings, so what happens in it from now on
+    /// owes nothing to the bodies of earlier scenes (the library's trees and pools keep their history).
+    /// Only between scenes, while no body or collider is in the world: those of the scene just cleared
+    /// are left behind with the old world.
+    /// </summary>
+    public void RenewPhysics()
+    {
+        if (physics is null)
+            return;
+        PhysicsWorld old = physics;
+        physics = old.Successor(this);
+        old.Dispose();
+    }
 
     public AudioSystem Audio => audio ?? Missing<AudioSystem>("sound");
 

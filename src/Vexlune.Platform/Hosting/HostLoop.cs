@@ -42,6 +42,7 @@ public sealed class HostLoop
         pointer = new PointerTracker(relay, engine.CanvasSize);
         script = this.options.Script;
         replaying = script is not null;
+        HostTime = this.options.StartTime;
     }
 
     public Engine Engine => engine;

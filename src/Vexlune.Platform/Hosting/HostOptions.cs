@@ -20,6 +20,9 @@ public sealed class HostOptions
     /// <summary>A second listener to the same input as <see cref="Recorder"/> (the game keeps its session in memory).</summary>
     public InputRecorder? Tape { get; init; }
 
+    /// <summary>The host time the loop starts at (the advert network's clock follows it): a loop that carries on another's session starts where that one was.</summary>
+    public double StartTime { get; init; }
+
     /// <summary>Polled once a pass; true ends the run cleanly (an interrupt from the terminal).</summary>
     public Func<bool>? StopRequested { get; init; }
 

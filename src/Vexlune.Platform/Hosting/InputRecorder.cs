@@ -14,6 +14,9 @@ namespace Vexlune.Platform.Hosting;
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
+    /// <summary>The first line of every recording.</summary>
+    public const string Heading = "# vexlune input recording: FRAME ACTION [X Y], and FRAME time SECONDS after each frame\n";
+
     private readonly TextWriter writer;
     private readonly TextWriter errors;
     private readonly string name;
@@ -31,7 +34,7 @@ public sealed class InputRecorder : IDisposable
         this.errors = errors ?? Console.Error;
         this.name = name ?? throw new ArgumentNullException(nameof(name));
         centre = canvasSize / 2;
-        Write("# vexlune input recording: FRAME ACTION [X Y], and FRAME time SECONDS after each frame\n");
+        Write(Heading);
         if (header is not null)
             Write("# " + header + "\n");
     }
@@ -50,6 +53,12 @@ public sealed class InputRecorder : IDisposable
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         return new InputRecorder(new StreamWriter(stream, new UTF8Encoding(false)), canvasSize, header, errors, $"the recording {path}");
     }
+
+    /// <summary>
+    /// The frame written as frame 0: a recording of part of a session counts its frames from where that
+    /// part began. Frames before it are not the recording's and must not reach it.
+    /// </summary>
+    public long FirstFrame { get; set; }
 
     /// <summary>Set when writing failed (a full disk); later lines are dropped rather than stopping the game.</summary>
     public bool Failed => failed;
@@ -103,7 +112,7 @@ public sealed class InputRecorder : IDisposable
 
     private int Frame(long frame)
     {
-        frame.TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
+        (frame - FirstFrame).TryFormat(buffer, out int written, default, CultureInfo.InvariantCulture);
         return written;
     }
 

@@ -42,6 +42,40 @@ public sealed class PointerInput
     /// <summary>Events still waiting for a later frame.</summary>
     public int Backlog => backlog;
 
+    /// <summary>A press is physically down, whichever scene it began in.</summary>
+    public bool Down
+    {
+        get
+        {
+            lock (gate)
+                return down;
+        }
+    }
+
+    /// <summary>Copies the events still waiting for a later frame into <paramref name="into"/>, in the order they will be taken.</summary>
+    public void CopyWaiting(List<InputEvent> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        lock (gate)
+            into.AddRange(queue);
+    }
+
+    /// <summary>
+    /// Takes on a press that is down from before the latest scene load, at <paramref name="position"/>: as
+    /// another engine's pointer stood when its scene was replaced, for one that carries on from there.
+    /// Neither its hold nor its release reaches the scene.
+    /// </summary>
+    public void CarryPressFromEarlierScene(Vector2 position, bool bypassesUi)
+    {
+        lock (gate)
+        {
+            down = true;
+            fromEarlierScene = true;
+            Position = position;
+            PressBypassesUi = bypassesUi;
+        }
+    }
+
     public void Enqueue(InputEvent e)
     {
         lock (gate)

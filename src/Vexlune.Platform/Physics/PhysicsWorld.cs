@@ -52,10 +52,17 @@ public sealed class PhysicsWorld
     private int nextId = 1;
     private int colliderCount;
     private bool disposed;
+    private bool usesLibraryBroadPhase;
 
     internal PhysicsWorld(Engine engine)
+        : this(engine, new PhysicsCounters())
+    {
+    }
+
+    private PhysicsWorld(Engine engine, PhysicsCounters counters)
     {
         this.engine = engine;
+        Counters = counters;
         world = NewWorld(broadPhase);
     }
 
@@ -66,7 +73,7 @@ public sealed class PhysicsWorld
     internal bool ReusesRemoved { get; set; } = true;
 
     /// <summary>Counts and timings for diagnostics and benchmarks.</summary>
-    public PhysicsCounters Counters { get; } = new();
+    public PhysicsCounters Counters { get; }
 
     /// <summary>
     /// The library's own broadphase in place of ours: what ours must play exactly like.
@@ -77,6 +84,7 @@ public sealed class PhysicsWorld
         if (Counters.Steps > 0 || world.BodyList.Count > 0)
             throw new InvalidOperationException("The broadphase can only be chosen before the world has bodies.");
         world = NewWorld(new DynamicTreeBroadPhase());
+        usesLibraryBroadPhase = true;
     }
 
     private World NewWorld(IBroadPhase phase)
@@ -236,6 +244,19 @@ public sealed class PhysicsWorld
 
     private static bool StillThere(Collider c) =>
         c.EffectivelyEnabled && c.Registered && !c.Owner.IsDestroyed && !c.Owner.IsPendingDestroy;
+
+    /// <summary>A fresh, empty world with this one's settings, counting on in the same counters.</summary>
+    internal PhysicsWorld Successor(Engine owner)
+    {
+        var next = new PhysicsWorld(owner, Counters) { Gravity = Gravity, ReusesRemoved = ReusesRemoved };
+        if (usesLibraryBroadPhase)
+        {
+            // A comparison run keeps the library's broadphase through every renewal of its world.
+            next.world = next.NewWorld(new DynamicTreeBroadPhase());
+            next.usesLibraryBroadPhase = true;
+        }
+        return next;
+    }
 
     internal void Dispose()
     {

@@ -78,6 +78,20 @@ public sealed class Clock
         return Math.Clamp(steps, 0, MaxFixedStepsPerFrame);
     }
 
+    /// <summary>What the clocks hold now, between two frames.</summary>
+    public ClockReading Reading => new(Time, RealTimeSinceStartup, FrameCount, FixedAccumulator, timeScale, pace);
+
+    /// <summary>Sets the clocks to <paramref name="reading"/>, taken from this engine or another between two frames.</summary>
+    public void Resume(ClockReading reading)
+    {
+        TimeScale = reading.TimeScale;
+        Pace = reading.Pace;
+        Time = reading.Time;
+        RealTimeSinceStartup = reading.RealTimeSinceStartup;
+        FrameCount = reading.FrameCount;
+        FixedAccumulator = reading.FixedAccumulator;
+    }
+
     internal void BeginFrame(double realSeconds)
     {
         if (double.IsNaN(realSeconds) || realSeconds < 0)

@@ -76,6 +76,16 @@ public sealed class SceneDirector
     public void LoadNow(string name) => Replace(Get(name));
 
     /// <summary>
+    /// Loads a scene at once and starts it, as a load asked for during a frame completes at that frame's
+    /// end: for a host that carries on a session from between two of its frames.
+    /// </summary>
+    public void LoadNowAndStart(int buildIndex)
+    {
+        Replace(Get(buildIndex));
+        engine.RunPendingStarts();
+    }
+
+    /// <summary>
     /// Runs at the very end of a frame. A scene loaded here is started at once: the frame is drawn next,
     /// and it must show the scene as its start calls leave it, not as it was built (a run's HUD over the
     /// main menu for a frame, or the menu over a restarted run).

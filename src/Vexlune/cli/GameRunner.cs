@@ -175,7 +175,7 @@ public static class GameRunner
         // without its version) is refused rather than shown wrong.
         if (kept && !ReplayStage.Reproduces(run, InputScript.Parse(run.Recording, new EngineOptions().CanvasSize), settings.ProbeUrl))
         {
-            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points and {run.Catches} catches it keeps)"));
+            Console.Error.WriteLine(GameLog.OneLine($"{file}: {BestRunShelf.OtherVersion} (it does not play out to the {run.Score} points, {run.Catches} catches and ball path it keeps)"));
             return null;
         }
         long? frames = settings.Frames;
@@ -238,6 +238,8 @@ public static class GameRunner
                 ScriptName = settings.Input,
                 Recorder = start.Recorder,
                 Tape = start.Tape?.Recorder,
+                // A kept run carries on from the host time its first frame began at.
+                StartTime = replay is { EndFrame: < long.MaxValue } ? replay.HostTime : 0,
                 StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
@@ -278,7 +280,7 @@ public static class GameRunner
             return;
         loop.AfterFrame += () =>
         {
-            tape.FrameRan(loop.Frame - 1);
+            tape.FrameRan(loop.Frame - 1, loop.HostTime);
             shelf.TakeWish(loop);
         };
     }
@@ -301,7 +303,7 @@ public static class GameRunner
             engine.Log.Info($"replay: the last run came to {figures}");
             return code;
         }
-        bool same = observer.LastEndFrame == run.EndFrame && observer.LastScore == run.Score && observer.Catches == run.Catches;
+        bool same = observer.LastEndFrame == run.EndFrame && observer.LastScore == run.Score && observer.Catches == run.Catches && observer.Path == run.Path;
         if (same)
         {
             engine.Log.Info($"replay: {figures}, as kept");
@@ -336,8 +338,6 @@ public static class GameRunner
             BestRunShelf? shelf = null;
             if (replay is not null)
             {
-                foreach ((string key, int value) in replay.Prefs)
-                    engine.Prefs.SetInt(key, value);
                 BestRunShelf.Attach(engine, BestRunShelf.Mirror(replay.KeptAtStart));
                 script = InputScript.Parse(replay.Recording, engine.CanvasSize);
             }
@@ -346,7 +346,7 @@ public static class GameRunner
                 // A session someone plays keeps its input, so a new best can be watched again.
                 shelf = BestRunShelf.ForPlayer(engine.StateFolder?.Writable, settings.ProbeUrl);
                 BestRunShelf.Attach(engine, shelf);
-                tape = new SessionTape(SessionTape.FactsOf(engine, options, shelf.Exists), engine.CanvasSize);
+                tape = new SessionTape(SessionTape.FactsOf(options), engine.CanvasSize);
                 tape.Follow(engine, shelf);
                 PlayTally.Attach(engine, new PlayTally(engine, engine.StateFolder?.Writable));
             }
@@ -357,7 +357,7 @@ public static class GameRunner
                 window.ConnectSound(engine);
                 engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
             }
-            if (!LoadFirstScene(engine, settings))
+            if (!LoadFirstScene(engine, settings, replay is { EndFrame: < long.MaxValue } ? replay : null))
                 return new Begun(engine, bot, script, recorder, Failed: true) { Tape = tape };
             StartTimeline.Mark("first scene built");
             return new Begun(engine, bot, script, recorder, Failed: false) { Tape = tape, Shelf = shelf };
@@ -448,11 +448,14 @@ public static class GameRunner
             yield return s.Name;
     }
 
-    private static bool LoadFirstScene(Engine engine, GameSettings settings)
+    /// <param name="kept">A kept run to play: the engine starts where its run's scene was loaded.</param>
+    private static bool LoadFirstScene(Engine engine, GameSettings settings, BestRun? kept)
     {
         return Guarded(engine, () =>
         {
-            if (settings.Scene is { } name)
+            if (kept is not null)
+                ReplayStage.StartAt(engine, kept);
+            else if (settings.Scene is { } name)
                 engine.Scenes.LoadNow(name);
             else
                 engine.Scenes.LoadNow(0);

@@ -7,11 +7,12 @@ using Vexlune.Scenes;
 namespace Vexlune.Replay;
 
 /// <summary>
-/// A fresh engine that plays a kept session again: the seed, the preferences and the advert settings it
-/// began with, no data folder at all (so nothing of it reaches the player's files), no sound unless it is
-/// given the player's (heard only from the first frame played at its own pace), and the recording as its
-/// input. It takes the game's static slots while it lives: make and step it only while no other game engine
-/// is between the start and the end of a frame, and dispose it to hand them back.
+/// A fresh engine that plays a kept run again, from the start of the scene it was played in (<see
+/// cref="StartAt"/>): the session's advert settings, no data folder at all (so nothing of it reaches the
+/// player's files), no sound unless it is given the player's (heard only from the first frame played at its
+/// own pace), and the run's recording as its input. It takes the game's static slots while it lives: make
+/// and step it only while no other game engine is between the start and the end of a frame, and dispose it
+/// to hand them back.
 /// </summary>
 internal sealed class ReplayStage : IDisposable
 {
@@ -28,14 +29,13 @@ internal sealed class ReplayStage : IDisposable
         try
         {
             Engine = new Engine(EngineOptionsFor(run));
-            foreach ((string key, int value) in run.Prefs)
-                Engine.Prefs.SetInt(key, value);
+            // Before the run's preferences go in, so the player's switches, pinned, outlast them.
             sound?.Dress(Engine);
             BestRunShelf mirror = BestRunShelf.Mirror(run.KeptAtStart);
             BestRunShelf.Attach(Engine, mirror);
             GameScenes.RegisterAll(Engine, probeUrl);
-            Engine.Scenes.LoadNow(0);
-            Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script });
+            StartAt(Engine, run);
+            Loop = new HostLoop(Engine, NullSurface.Instance, new HostOptions { Script = script, StartTime = run.HostTime });
             Observer = new RunObserver(Engine);
             Loop.AfterFrame += () => Observer.FrameRan(Loop.Frame - 1);
             // As the session's shelf learnt of its new bests, so that its controls show as they did.
@@ -51,6 +51,27 @@ internal sealed class ReplayStage : IDisposable
         player.Install();
     }
 
+    /// <summary>
+    /// Brings a fresh engine, its scenes registered, to the load of the game scene <paramref name="run"/>
+    /// was played in, its frame 0 next. A run whose scene the session loaded at launch starts as a launch
+    /// does; any other is loaded as a session reloads the scene between two frames, over a first load that
+    /// makes what outlives loads (the music, the advert controllers) as the session's launch made it.
+    /// </summary>
+    internal static void StartAt(Engine engine, BestRun run)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.Times == BestRun.AtLaunch)
+        {
+            RunStarts.For(engine).ResumeAt(run);
+            engine.Scenes.LoadNow(0);
+            return;
+        }
+        engine.Scenes.LoadNowAndStart(0);
+        RunStarts.For(engine).ResumeAt(run);
+        engine.Scenes.LoadNowAndStart(0);
+    }
+
     internal static EngineOptions EngineOptionsFor(BestRun run) => new()
     {
         Seed = run.Seed,
@@ -62,7 +83,6 @@ internal sealed class ReplayStage : IDisposable
             FillRate = run.AdFill,
             ServesInterstitials = run.AdInterstitials,
             AutoClose = run.AdAutoClose,
-            Seed = run.Seed,
         },
     };
 
@@ -130,21 +150,23 @@ internal sealed class ReplayStage : IDisposable
     }
 
     /// <summary>
-    /// Plays a whole kept run headless and says whether it came to what was kept: the score and the
-    /// catches of the run whose end menu came up in the kept frame.
+    /// Plays a whole kept run headless and says whether it came to what was kept: the start, the score,
+    /// the catches and the ball's path of the run whose end menu came up in the kept frame.
     /// </summary>
     public static bool Reproduces(BestRun run, InputScript script, string probeUrl)
     {
         using var stage = new ReplayStage(run, script, probeUrl);
         long endedAt = -1;
         int score = -1, catches = -1;
+        ulong path = 0;
         stage.Observer.RunEnded += (frame, s, c) =>
         {
             if (frame == run.EndFrame)
-                (endedAt, score, catches) = (frame, s, c);
+                (endedAt, score, catches, path) = (frame, s, c, stage.Observer.Path);
         };
         stage.RunThrough(run.EndFrame);
-        return endedAt == run.EndFrame && score == run.Score && catches == run.Catches && stage.Observer.StartFrame == run.StartFrame;
+        return endedAt == run.EndFrame && score == run.Score && catches == run.Catches && path == run.Path
+            && stage.Observer.StartFrame == run.StartFrame;
     }
 
     public void Dispose()

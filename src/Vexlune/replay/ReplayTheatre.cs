@@ -6,7 +6,8 @@ namespace Vexlune.Replay;
 
 /// <summary>
 /// A kept run played in the window over the player's game, which waits, untouched, at the very frame it
-/// was left at. The session before the run is played through at once, out of sight; the run then plays
+/// was left at. A run begun from the main menu has its moments on the menu played through at once, out of
+/// sight (a run starts from its own scene's load, never from the session before it); the run then plays
 /// at its own pace (or two or four times faster) with the replay's badge over it, until its end menu has
 /// been up a moment or the player leaves: a tap anywhere but the speed control, the back key (Escape, a
 /// gamepad's east button). The arrows and the D-pad change the speed, as Enter does.
@@ -27,7 +28,7 @@ internal sealed class ReplayTheatre : IHostCover, IInputSink, IDisposable
     private bool leaving;
     private bool closed;
 
-    /// <summary>A theatre whose stage has played the session up to the run's first frame.</summary>
+    /// <summary>A theatre whose stage has played up to the run's first frame.</summary>
     public ReplayTheatre(ReplayStage stage)
     {
         this.stage = stage ?? throw new ArgumentNullException(nameof(stage));

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using Vexlune.Platform;
 using Vexlune.Platform.Scene;
+using Vexlune.Platform.Storage;
 using Vexlune.Play;
 using Vexlune.Scenes;
 
@@ -15,6 +17,16 @@ internal sealed class RunObserver(Engine engine)
     private bool wasRunning;
     private bool wasCaught;
     private bool endShown;
+
+    /// <summary>How often, in frames of a run, the ball's place is folded into the path as well as at every catch.</summary>
+    internal const int PathEvery = 30;
+
+    /// <summary>
+    /// A fingerprint of the current (or last) run's ball path: its place and turn, as raw bits, at every
+    /// catch, every <see cref="PathEvery"/> frames of the run, and when the end menu came up. The score and
+    /// the catches survive a small change of play; this does not.
+    /// </summary>
+    public ulong Path { get; private set; }
 
     /// <summary>The frame in which the current (or last) run began; -1 before the first.</summary>
     public long StartFrame { get; private set; } = -1;
@@ -49,20 +61,43 @@ internal sealed class RunObserver(Engine engine)
             Catches = 0;
             BestBefore = engine.Prefs.GetInt(PreferenceKeys.HighScore);
             endShown = false;
+            Path = 0;
         }
         wasRunning = running;
         bool caught = game.isCircleCatched;
         if (caught && !wasCaught && running)
+        {
             Catches++;
+            Fold(game, Catches);
+        }
+        else if (running && (frame - StartFrame) % PathEvery == 0)
+        {
+            Fold(game, frame - StartFrame);
+        }
         wasCaught = caught;
         bool end = game.EndMenu_Panel.IsAlive() && game.EndMenu_Panel.ActiveInHierarchy;
         if (end && !endShown && StartFrame >= 0)
         {
+            Fold(game, -1);
             (LastScore, LastEndFrame) = (game.FinalScore, frame);
             RunEnded?.Invoke(frame, game.FinalScore, Catches);
             if (engine.Prefs.GetInt(PreferenceKeys.HighScore) > BestBefore)
                 NewBest?.Invoke(frame, game.FinalScore, Catches);
         }
         endShown = end;
+    }
+
+    /// <summary>Folds the ball's place and turn, with what marks the moment, into <see cref="Path"/>.</summary>
+    private void Fold(Gamecontroller game, long mark)
+    {
+        if (!game.player.IsAlive())
+            return;
+        Span<byte> bytes = stackalloc byte[20];
+        System.Numerics.Vector2 at = game.player.Position;
+        BinaryPrimitives.WriteInt64LittleEndian(bytes, mark);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[8..], at.X);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[12..], at.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes[16..], game.player.Rotation);
+        Path = Checksum64.Of(bytes, Path);
     }
 }

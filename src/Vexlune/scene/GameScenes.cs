@@ -1,4 +1,5 @@
 using Vexlune.Platform;
+using Vexlune.Replay;
 
 namespace Vexlune.Scenes;
 
@@ -21,7 +22,13 @@ public static class GameScenes
         engine.Prefs.KeepHighest(PreferenceKeys.HighScore);
         engine.Prefs.KeepHighest(PreferenceKeys.IsFirstTime);
         string probe = probeUrl ?? DefaultProbeUrl;
-        engine.Scenes.Register(Game, e => new GameSceneBuilder(e, probe, phoneContinues).Build());
+        RunStarts starts = RunStarts.For(engine);
+        engine.Scenes.Register(Game, e =>
+        {
+            // Each load of the game scene begins a run's start, written down whole before anything is built.
+            starts.Begin(e);
+            new GameSceneBuilder(e, probe, phoneContinues).Build();
+        });
         engine.Scenes.Register(End, e => new EndSceneBuilder(e).Build());
     }
 }

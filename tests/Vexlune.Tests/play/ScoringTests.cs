@@ -69,7 +69,7 @@ public class ScoringTests
         using var rig = new GameRig(GameRig.Returning());
         rig.StartRun();
         Gamecontroller g = rig.Game;
-        SceneObject ring = rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 30), 0f); // a "Type_3" template
+        SceneObject ring = rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 38.5f), 0f); // a "Type_3" template, above the first chain (at most four circles, 7.7 apart)
         Assert.Equal("Type_3", ring.Tag);
         rig.Host.Step();
 
@@ -97,7 +97,7 @@ public class ScoringTests
 
         // A straight catch, while the callout of the one before still shows: no ×2 for it.
         Assert.True(CalloutShown(bank) > 0.5f);
-        rig.CatchIn(rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 45), 0f));
+        rig.CatchIn(rig.Engine.Clone(g.Circles_Array[5], new Vector2(0, 53.5f), 0f));
         Assert.Equal(90, g.FinalScore);
         Assert.Equal("+30", popUp.Text);
         for (int i = 0; i < 60; i++)

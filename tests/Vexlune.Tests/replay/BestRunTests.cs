@@ -27,7 +27,7 @@ public class BestRunTests
         BestRun run = session.Kept;
         Assert.Equal(session.Rig.Game.FinalScore, run.Score);
         Assert.True(run.Score > 0 && run.Catches > 0, $"{run.Score} points, {run.Catches} catches");
-        Assert.InRange(run.StartFrame, 1, run.EndFrame - 1);
+        Assert.InRange(run.StartFrame, 0, run.EndFrame - 1);
         Assert.Equal(SimulationVersion.Number, run.Simulation);
 
         Gamecontroller player = session.Rig.Game;
@@ -75,7 +75,7 @@ public class BestRunTests
         Assert.Same(player, Gamecontroller.Instance);
     }
 
-    public static TheoryData<string> Spoilt => ["another simulation", "a changed shot", "cut short"];
+    public static TheoryData<string> Spoilt => ["another simulation", "kept by simulation 1", "a changed shot", "cut short"];
 
     [Theory]
     [MemberData(nameof(Spoilt))]
@@ -87,6 +87,8 @@ public class BestRunTests
         byte[] bytes = spoilt switch
         {
             "another simulation" => (run with { Simulation = SimulationVersion.Number + 1 }).ToBytes(),
+            // The session's whole input from launch, as the first version kept it.
+            "kept by simulation 1" => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "References", "kept-run-simulation-1.txt")),
             "a changed shot" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).Replace(" up", " cancel", StringComparison.Ordinal)),
             _ => File.ReadAllBytes(path)[..^40],
         };

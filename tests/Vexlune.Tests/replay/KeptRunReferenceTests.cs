@@ -71,8 +71,9 @@ public class KeptRunReferenceTests
 
     private static void Write()
     {
-        // A long first run, so that its catches and its death come from many shots.
-        using var session = new KeptSession(fumbleChance: 0.03);
+        // A long run, so that its catches and its death come from many shots, and a later one than the
+        // first, so that it starts from a scene the session reloaded.
+        using var session = new KeptSession(fumbleChance: 0.03, fromRun: 2);
         string folder = Path.Combine(Path.GetDirectoryName(ThisFile())!, "..", "References");
         File.WriteAllBytes(Path.Combine(folder, Name + ".txt"), File.ReadAllBytes(BestRunFile.PathIn(session.Folder.Path)));
         File.WriteAllText(Path.Combine(folder, Name + ".path"), PathOf(session.Kept) + "\n");

@@ -8,52 +8,30 @@ public class SessionTapeTests
 {
     private const int Seed = 11;
 
-    /// <summary>A session the autoplayer plays with a tape of <paramref name="mostCharacters"/> running.</summary>
-    private sealed class TapedSession : IDisposable
-    {
-        public readonly TempFolder Folder = new();
-        public readonly GameRig Rig;
-        public readonly SessionTape Tape;
-
-        public TapedSession(int mostCharacters)
-        {
-            var facts = new BestRun { Seed = Seed, Prefs = GameRig.Returning(), AdAutoClose = true };
-            Tape = new SessionTape(facts, new System.Numerics.Vector2(720, 1280), mostCharacters);
-            Rig = new GameRig(GameRig.Returning(), Seed, folder: Folder.Path, probeUrl: LoopbackServer.Unreachable, host: new HostOptions { Tape = Tape.Recorder });
-            var shelf = BestRunShelf.ForPlayer(Folder.Path, LoopbackServer.Unreachable);
-            BestRunShelf.Attach(Rig.Engine, shelf);
-            Tape.Follow(Rig.Engine, shelf);
-            var bot = new Autoplayer(Rig.Engine, Seed) { FumbleChance = 0.15, GiveUpChance = 1, Sink = Rig.Host.Input };
-            Rig.Host.BeforeFrame += _ => bot.BeforeFrame();
-            Rig.Host.AfterFrame += h => Tape.FrameRan(h.Frame - 1);
-        }
-
-        public bool Kept => File.Exists(BestRunFile.PathIn(Folder.Path));
-
-        public void Dispose()
-        {
-            Rig.Dispose();
-            Tape.Dispose();
-            Folder.Dispose();
-        }
-    }
-
     [Fact]
-    public void A_session_that_outgrows_its_tape_lets_its_input_go_says_so_once_and_keeps_no_later_best()
+    public void A_run_that_outgrows_the_tape_is_let_go_with_one_line_and_a_later_run_is_kept_again()
     {
-        long keptAfter;
-        using (var roomy = new TapedSession(SessionTape.MostCharacters))
-        {
-            Assert.True(roomy.Rig.Until(() => roomy.Kept, 600), "no run was kept");
-            keptAfter = roomy.Rig.Host.Frame;
-            Assert.False(roomy.Tape.Full);
-        }
+        using var folder = new TempFolder();
+        // Room for a few seconds of input: the twenty seconds the player waits on the menu at launch outgrow it.
+        using var tape = new SessionTape(new BestRun { AdAutoClose = true }, new System.Numerics.Vector2(720, 1280), mostCharacters: 24_000);
+        using var rig = new GameRig(GameRig.Returning(), Seed, folder: folder.Path, probeUrl: LoopbackServer.Unreachable, host: new HostOptions { Tape = tape.Recorder });
+        var shelf = BestRunShelf.ForPlayer(folder.Path, LoopbackServer.Unreachable);
+        BestRunShelf.Attach(rig.Engine, shelf);
+        tape.Follow(rig.Engine, shelf);
+        rig.Host.AfterFrame += h => tape.FrameRan(h.Frame - 1, h.Loop.HostTime);
+        const string line = "this run has played too long to keep its input";
 
-        // The same session on a tape that a few seconds of play fill, long before that run ends.
-        using var tight = new TapedSession(4000);
-        tight.Rig.Frames((int)keptAfter + 60);
-        Assert.True(tight.Tape.Full);
-        Assert.False(tight.Kept, "a run was kept from a tape that had let its input go");
-        Assert.Single(tight.Rig.LogLines, l => l.Contains("this session has played too long to keep its input", StringComparison.Ordinal));
+        rig.Seconds(20);
+        Assert.True(tape.Full);
+        Assert.Single(rig.LogLines, l => l.Contains(line, StringComparison.Ordinal));
+
+        // Quick runs from then on: the first of them that sets a best is kept, though the session is long.
+        var bot = new Autoplayer(rig.Engine, Seed) { FumbleChance = 0.7, GiveUpChance = 1, Sink = rig.Host.Input };
+        rig.Host.BeforeFrame += _ => bot.BeforeFrame();
+        string kept = BestRunFile.PathIn(folder.Path);
+        Assert.True(rig.Until(() => File.Exists(kept), 600), "no later run was kept");
+        BestRun run = BestRunFile.Load(folder.Path, out string? problem) ?? throw new InvalidOperationException(problem);
+        Assert.NotEqual(BestRun.AtLaunch, run.Times);
+        Assert.InRange(run.Recording.Length, 1, 24_000);
     }
 }

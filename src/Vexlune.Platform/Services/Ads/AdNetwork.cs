@@ -23,6 +23,9 @@ public sealed class AdNetwork : IDisposable
     /// <summary>Why every interstitial load fails when the settings serve none.</summary>
     public const string NoInterstitialsServed = "no interstitials are served here";
 
+    /// <summary>Why a load that drew no advert failed.</summary>
+    public const string NoFill = "no advert was available for this request (no fill)";
+
     /// <summary>Seconds an interstitial stays up before it may be closed.</summary>
     public const double InterstitialCloseDelay = 5.0;
 
@@ -31,7 +34,7 @@ public sealed class AdNetwork : IDisposable
 
     private readonly object gate = new();
     private readonly PriorityQueue<AdTimelineEntry, (double Due, long Order)> timeline = new();
-    private readonly Random random;
+    private Random random;
     private readonly GameLog log;
     private readonly AdNetworkSettings settings;
     private long nextOrder;
@@ -138,6 +141,63 @@ public sealed class AdNetwork : IDisposable
         lock (gate)
             ApplicationId = applicationId;
         return true;
+    }
+
+    /// <summary>Starts the network's random (fill and jitter) afresh from <paramref name="seed"/>, for the loads asked from now on.</summary>
+    public void Reseed(int seed)
+    {
+        lock (gate)
+            random = new Random(seed);
+    }
+
+    /// <summary>Where <paramref name="slot"/>'s advert stands now; call it between frames, with nothing on screen.</summary>
+    public AdSlotState StateOf(AdSlot slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        lock (gate)
+        {
+            if (!slot.Loading)
+                return new AdSlotState(slot.Ready, false, 0, false);
+            foreach ((AdTimelineEntry entry, (double Due, long Order) at) in timeline.UnorderedItems)
+            {
+                if (ReferenceEquals(entry.Slot, slot) && entry.Kind == AdTimelineKind.LoadFinished && entry.Generation == slot.LoadGeneration)
+                    return new AdSlotState(slot.Ready, true, at.Due, entry.Failure is null);
+            }
+            return new AdSlotState(slot.Ready, false, 0, false);
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="slot"/> where <paramref name="state"/> says, in place of whatever it was doing
+    /// (a load it had in flight is dropped): loaded from its last request, or loading until the state's
+    /// time, a load that fails failing as one of this network's would. With <see cref="AdvanceTo"/> to the
+    /// time the state was taken, a fresh network carries on from another's.
+    /// </summary>
+    public void Resume(AdSlot slot, AdSlotState state)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            long generation = ++slot.LoadGeneration;
+            slot.Ready = state.Ready;
+            slot.Loading = state.Loading;
+            AdTargeting targeting = slot.LastRequest ?? AdTargeting.Empty;
+            string unitId = slot.LastRequestUnitId ?? "";
+            if (state.Ready)
+                (slot.ReadyUnitId, slot.ReadyTargeting) = (unitId, targeting);
+            if (!state.Loading)
+                return;
+            string? failure = state.Fills ? null
+                : slot.Kind == AdKind.Interstitial && !settings.ServesInterstitials ? NoInterstitialsServed : NoFill;
+            Schedule(state.Due, new AdTimelineEntry(AdTimelineKind.LoadFinished, slot)
+            {
+                Generation = generation,
+                UnitId = unitId,
+                Targeting = targeting,
+                Failure = failure is null ? null : new AdFailedEventArgs(failure),
+            });
+        }
     }
 
     /// <summary>Makes a slot for one interstitial unit. The id is checked when the slot loads.</summary>
@@ -266,7 +326,7 @@ public sealed class AdNetwork : IDisposable
                 Generation = generation,
                 UnitId = unitId,
                 Targeting = targeting,
-                Failure = filled ? null : new AdFailedEventArgs("no advert was available for this request (no fill)"),
+                Failure = filled ? null : new AdFailedEventArgs(NoFill),
             });
         }
     }
