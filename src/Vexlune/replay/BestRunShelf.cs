@@ -42,8 +42,11 @@ public sealed class BestRunShelf
 
     public static void Attach(Engine engine, BestRunShelf shelf) => Shelves.AddOrUpdate(engine, shelf);
 
-    /// <summary>The engine's shelf; an engine given none has no kept run (tests, tools).</summary>
-    public static BestRunShelf For(Engine engine) => Shelves.TryGetValue(engine, out BestRunShelf? shelf) ? shelf : Mirror(false);
+    /// <summary>
+    /// The engine's shelf; an engine given none has no kept run (tests, tools), and is given an empty one the
+    /// first time it asks, since the menus ask every frame.
+    /// </summary>
+    public static BestRunShelf For(Engine engine) => Shelves.GetValue(engine, static _ => Mirror(false));
 
     public bool Exists => keptAtStart || keptThisSession;
 
