@@ -55,13 +55,16 @@ public class ReplaySoundTests
     /// loops then playing (the music) starting there, the sounds already under way (the click of the tap that
     /// began the run) left out, as the replay is heard only from its first frame played at its own pace.
     /// </summary>
-    private static List<(long Frame, AudioEventKind Kind, string Clip, float Volume, bool Loop)> AsHeardFromTheStart(FramedSound session, long start, long end)
+    private static List<(long Frame, AudioEventKind Kind, string Clip, float Volume, bool Loop)> AsHeardFromTheStart(KeptSession session, long start, long end)
     {
         var loops = new Dictionary<int, AudioEvent>();
         var heard = new HashSet<int>();
         var expected = new List<(long, AudioEventKind, string, float, bool)>();
-        foreach ((long frame, AudioEvent e) in session.Events)
+        // The kept run counts its frames from its scene's load; the session counts on from its launch.
+        long offset = session.KeptEndedAt - session.Kept.EndFrame;
+        foreach ((long sessionFrame, AudioEvent e) in session.Sound.Events)
         {
+            long frame = sessionFrame - offset;
             if (frame <= start)
             {
                 if (e.Kind == AudioEventKind.Played && e.Loop)
@@ -104,7 +107,7 @@ public class ReplaySoundTests
             return false;
         }));
 
-        var expected = AsHeardFromTheStart(session.Sound, run.StartFrame, run.EndFrame);
+        var expected = AsHeardFromTheStart(session, run.StartFrame, run.EndFrame);
         Assert.Contains(expected, e => e.Clip == "music" && e.Kind == AudioEventKind.Played);
         Assert.Contains(expected, e => e.Clip == "hold");
         Assert.Contains(expected, e => e.Clip == "catch");
