@@ -56,14 +56,48 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Sends the quads <see cref="Paint"/> would draw for this frame to <paramref name="sink"/>, in order.</summary>
-    public void Trace(FrameComposer frame, float resolution, IQuadSink sink)
+    /// <summary>
+    /// Paints only <paramref name="regions"/> of the target, which holds an earlier frame elsewhere: each is
+    /// cleared to the background, then every command whose <paramref name="bounds"/> reach into it is drawn
+    /// there, in order, so each region comes out as painting the whole frame would make it.
+    /// </summary>
+    public void Paint(FrameComposer frame, float resolution, ReadOnlySpan<TargetRect> regions, DrawnBounds bounds)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(bounds);
+        QuadCount = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Color background = Background(frame);
+        foreach (TargetRect region in regions)
+        {
+            // Sends the batch of the region before, still under its own scissor.
+            Raylib.BeginScissorMode(region.X0, region.Y0, region.Width, region.Height);
+            Raylib.ClearBackground(background);
+            Trace(frame, resolution, this, bounds, region);
+        }
+        Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        textures.ReleaseRetired();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Sends the quads <see cref="Paint(FrameComposer, float, bool)"/> would draw for this frame to <paramref name="sink"/>, in order.</summary>
+    public void Trace(FrameComposer frame, float resolution, IQuadSink sink) => Trace(frame, resolution, sink, null, TargetRect.Empty);
+
+    /// <summary>As the public one; given <paramref name="bounds"/>, only the commands that reach into <paramref name="region"/>.</summary>
+    private void Trace(FrameComposer frame, float resolution, IQuadSink sink, DrawnBounds? bounds, TargetRect region)
     {
         Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);
         target = frame.CanvasSize * resolution;
         float ppu = frame.PixelsPerUnit;
-        foreach (ref readonly DrawCommand c in frame.Commands)
+        ReadOnlySpan<DrawCommand> commands = frame.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly DrawCommand c = ref commands[i];
+            if (bounds is not null && !bounds.BoxOf(i).Intersects(region))
+                continue;
             Matrix3x2 m = c.Transform * toTarget;
             sink.BeginCommand(in c);
             switch (c.Kind)
@@ -86,7 +120,7 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
 
     /// <summary>
     /// Bakes, all at once on the cores, every sprite the frame draws that is not baked yet at the density
-    /// it is drawn at, and uploads them; <see cref="Paint"/> then finds them ready. Worth calling before
+    /// it is drawn at, and uploads them; <see cref="Paint(FrameComposer, float, bool)"/> then finds them ready. Worth calling before
     /// painting a frame that shows many sprites for the first time, the first frame above all.
     /// </summary>
     public void BakeAhead(FrameComposer frame, float resolution)
@@ -111,7 +145,11 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
     {
         if (c.Color.A <= 0)
             return;
-        BakedSprite s = textures.Get(c.Sprite!, Scale(m));
+        float scale = Scale(m);
+        BakedSprite s = textures.Get(c.Sprite!, scale);
+        // A turning ring paints within its circle, well inside its turned box: two texels of soft edge and
+        // filtering, and the pixels a smaller mipmap blurs over, beyond its shapes.
+        sink.Within(m.Translation, c.Sprite!.Reach * scale + 2f * scale / s.TexelsPerUnit + 3f);
         Quad(sink, s.Texture, m,
             new Vector2(s.MinX, s.MaxY), new Vector2(s.MinX, s.MinY), new Vector2(s.MaxX, s.MinY), new Vector2(s.MaxX, s.MaxY),
             0, 0, 1, 1, c.Color);

@@ -31,6 +31,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly FrameMemory onScreen = new();
+    private readonly CanvasRefresh refresh = new();
     private readonly Stopwatch sincePresented = new();
     private readonly Stopwatch sinceDrawn = new();
     private bool lastPassDrawn;
@@ -320,6 +321,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         if (canvas.Id != 0)
             Raylib.UnloadRenderTexture(canvas);
+        refresh.Forget();
         canvas = ColourTarget.Load((int)MathF.Round(engine.CanvasSize.X * resolution), (int)MathF.Round(engine.CanvasSize.Y * resolution));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(canvas.Texture, TextureWrap.Clamp);
@@ -562,7 +564,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             StartTimeline.Mark("frame one's sprites baked");
         }
         Raylib.BeginTextureMode(canvas);
-        painter!.Paint(composer, resolution);
+        refresh.Paint(painter!, composer, resolution, shown.Sprites.Version, canvas.Texture.Width, canvas.Texture.Height);
         Raylib.EndTextureMode();
         if (!firstFrameShown)
             StartTimeline.Mark("frame one painted");
