@@ -32,6 +32,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly FramePacer pacer = new();
     private readonly FrameMemory onScreen = new();
     private readonly CanvasRefresh refresh = new();
+    private bool canvasSampledNearest;
     private readonly Stopwatch sincePresented = new();
     private readonly Stopwatch sinceDrawn = new();
     private bool lastPassDrawn;
@@ -324,6 +325,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         refresh.Forget();
         canvas = ColourTarget.Load((int)MathF.Round(engine.CanvasSize.X * resolution), (int)MathF.Round(engine.CanvasSize.Y * resolution));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        canvasSampledNearest = false;
         Raylib.SetTextureWrap(canvas.Texture, TextureWrap.Clamp);
     }
 
@@ -657,6 +659,14 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.ClearBackground(Color.Black);
         if (box.IsEmpty)
             return;
+        // Shown pixel for pixel, each window pixel samples one texel at its centre, where smoothing adds
+        // nothing: the software renderer copies nearest texels far faster.
+        bool pixelForPixel = box.Width == canvas.Texture.Width && box.Height == canvas.Texture.Height;
+        if (pixelForPixel != canvasSampledNearest)
+        {
+            canvasSampledNearest = pixelForPixel;
+            Raylib.SetTextureFilter(canvas.Texture, pixelForPixel ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height); // render textures are stored upside down
         Raylib.DrawTexturePro(canvas.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
