@@ -20,8 +20,6 @@ public class CanvasRefreshTests
 {
     private const float Resolution = 0.75f;
 
-    private static string FontPath(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", name);
-
     private static string? Focused(HeadlessHost host) => host.Engine.Ui.Focus.Current?.Owner.Name;
 
     private static void FocusOn(HeadlessHost host, string name)
@@ -40,7 +38,7 @@ public class CanvasRefreshTests
         var log = new GameLog(null, keepInMemory: true);
         HiddenWindow.Run("canvas refresh test", () =>
         {
-            using RaylibFont font = RaylibFont.Load(FontPath("Quicksand-Medium.ttf"), FontPath("Quicksand-Bold.ttf"), log);
+            using RaylibFont font = GameFonts.Load(log);
             using var host = new HeadlessHost(new EngineOptions { Seed = 7 });
             host.Engine.Drawn = true;
             GameScenes.RegisterAll(host.Engine, "http://127.0.0.1:9/");
