@@ -13,12 +13,14 @@ namespace Vexlune.Desktop.Tests;
 /// The game's menu painted into a canvas that keeps its pixels, each frame only where it changed, against
 /// the same frames painted whole, in a real hidden window of this process: through the turning halo and
 /// drifting dust, focus moves, a press, the assists dialog and the "Your play" panel opened and closed,
-/// a denser canvas, and play begun.
+/// a denser canvas, play begun, paused, and the menu again.
 /// </summary>
 [Collection(SceneBuilding.Name)]
 public class CanvasRefreshTests
 {
     private const float Resolution = 0.75f;
+
+    private const int Frames = 360;
 
     private static string? Focused(HeadlessHost host) => host.Engine.Ui.Focus.Current?.Owner.Name;
 
@@ -68,10 +70,14 @@ public class CanvasRefreshTests
                 (200, "a press on the field", () => host.Press()),
                 (203, "play begun", () => host.Release()),
                 (235, "playing", () => { }),
+                (240, "paused", host.Back),
+                (260, "focus on Main menu", () => FocusOn(host, "Menu")),
+                (270, "back to the menu", () => host.Navigate(InputAction.Submit)),
+                (330, "the menu after play", () => { }),
             ];
             try
             {
-                for (int f = 0; f < 240; f++)
+                for (int f = 0; f < Frames; f++)
                 {
                     string? what = null;
                     foreach ((int at, string name, Action act) in steps)
@@ -122,7 +128,7 @@ public class CanvasRefreshTests
                 Unload(kept, whole);
             }
             // Most frames were painted in regions, and those covered a small part of the canvas.
-            Assert.True(inRegions > 150, $"only {inRegions} of 240 frames were painted where they changed");
+            Assert.True(inRegions > Frames / 2, $"only {inRegions} of {Frames} frames were painted where they changed");
             Assert.True(regionPixels < targetPixels / 2, $"the regions covered {regionPixels} of {targetPixels} pixels");
             Assert.True(compared > 40);
         });
