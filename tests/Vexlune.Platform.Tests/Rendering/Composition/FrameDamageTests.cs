@@ -4,6 +4,7 @@ using Vexlune.Platform.Hosting;
 using Vexlune.Platform.Rendering;
 using Vexlune.Platform.Rendering.Composition;
 using Vexlune.Platform.Scene;
+using Vexlune.TestSupport;
 
 namespace Vexlune.Platform.Tests;
 
@@ -177,6 +178,20 @@ public class FrameDamageTests
             area += region.Width * region.Height;
         Vector2 target = scene.Host.Engine.CanvasSize;
         Assert.True(area < target.X * target.Y / 20, $"the dust's specks damaged {area} pixels");
+
+        // Frames that change in places are planned and taken as painted without allocating.
+        scene.Paint();
+        Assert.Equal(0, ThreadAllocations.During(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                scene.Ring.LocalRotation += 3f;
+                scene.Paint();
+            }
+        }));
+        scene.Ring.LocalRotation += 3f;
+        Assert.True(scene.Plan());
+        Assert.NotEqual(0, scene.Damage.Regions.Length);
     }
 
     [Fact]
