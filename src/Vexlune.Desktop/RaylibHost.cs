@@ -565,9 +565,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             painter!.BakeAhead(composer, resolution);
             StartTimeline.Mark("frame one's sprites baked");
         }
-        Raylib.BeginTextureMode(canvas);
-        refresh.Paint(painter!, composer, resolution, shown.Sprites.Version, canvas.Texture.Width, canvas.Texture.Height);
-        Raylib.EndTextureMode();
+        refresh.Paint(painter!, composer, resolution, shown.Sprites.Version, canvas);
         if (!firstFrameShown)
             StartTimeline.Mark("frame one painted");
         PrepareAhead();
@@ -752,6 +750,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (windowOpen)
         {
             painter?.Dispose();
+            refresh.Dispose();
             font?.Dispose();
             if (canvas.Id != 0)
                 Raylib.UnloadRenderTexture(canvas);

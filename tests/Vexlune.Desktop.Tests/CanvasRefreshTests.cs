@@ -49,7 +49,8 @@ public class CanvasRefreshTests
             host.RunFrames(180);
             var frame = new FrameComposer(font);
             using var painter = new CanvasPainter(font);
-            var refresh = new CanvasRefresh();
+            using var refresh = new CanvasRefresh();
+            int backdropFrames = 0;
             RenderTexture2D kept = default, whole = default;
             float resolution = 0f;
             int inRegions = 0, compared = 0;
@@ -102,9 +103,8 @@ public class CanvasRefreshTests
                     frame.Compose(host.Engine);
                     if (f == 0)
                         painter.BakeAhead(frame, resolution);
-                    Raylib.BeginTextureMode(kept);
-                    refresh.Paint(painter, frame, resolution, host.Engine.Sprites.Version, kept.Texture.Width, kept.Texture.Height);
-                    Raylib.EndTextureMode();
+                    refresh.Paint(painter, frame, resolution, host.Engine.Sprites.Version, kept);
+                    backdropFrames += refresh.LastBackdropCommands > 0 ? 1 : 0;
                     Raylib.BeginTextureMode(whole);
                     painter.Paint(frame, resolution);
                     Raylib.EndTextureMode();
@@ -131,6 +131,7 @@ public class CanvasRefreshTests
             Assert.True(inRegions > Frames / 2, $"only {inRegions} of {Frames} frames were painted where they changed");
             Assert.True(regionPixels < targetPixels / 2, $"the regions covered {regionPixels} of {targetPixels} pixels");
             Assert.True(compared > 40);
+            Assert.True(backdropFrames > Frames / 3, $"only {backdropFrames} frames started their regions from the backdrop");
         });
         Assert.DoesNotContain(log.Messages, m => m.Level == LogLevel.Error);
     }

@@ -37,6 +37,12 @@ public sealed class FrameDamage
     /// <summary>Where the commands of the frame about to be painted paint: filled before <see cref="Plan"/>.</summary>
     public DrawnBounds Next => next;
 
+    /// <summary>
+    /// The first command <see cref="Plan"/> found changed, in drawing order (the frame's command count when
+    /// none did): every command before it paints what it painted in the frame held.
+    /// </summary>
+    public int FirstChanged { get; private set; }
+
     /// <summary>The regions <see cref="Plan"/> chose, when it chose any: rectangles that do not overlap.</summary>
     public ReadOnlySpan<TargetRect> Regions => CollectionsMarshal.AsSpan(regions);
 
@@ -50,15 +56,18 @@ public sealed class FrameDamage
     {
         ArgumentNullException.ThrowIfNull(composer);
         regions.Clear();
+        FirstChanged = 0;
         if (targetWidth != width || targetHeight != height || next.Commands != composer.Commands.Length
             || heldBounds.Commands != next.Commands || !held.FindChanges(composer, spritesVersion, density, changed))
             return false;
         Array.Clear(tiles);
         int marked = 0;
+        FirstChanged = next.Commands;
         foreach (int i in changed)
         {
             marked += Mark(heldBounds.Of(i));
             marked += Mark(next.Of(i));
+            FirstChanged = Math.Min(FirstChanged, i);
         }
         // A command alike in every field but painting elsewhere (its particles thinned, say) is damage too.
         for (int i = 0; i < next.Commands; i++)
@@ -67,6 +76,7 @@ public sealed class FrameDamage
             {
                 marked += Mark(heldBounds.Of(i));
                 marked += Mark(next.Of(i));
+                FirstChanged = Math.Min(FirstChanged, i);
             }
         }
         if (marked > MostShare * columns * rows)
