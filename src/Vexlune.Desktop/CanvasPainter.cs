@@ -44,26 +44,87 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
     /// <param name="clear">Clear to the frame's background first; an overlay painted over a frame does not.</param>
     public void Paint(FrameComposer frame, float resolution, bool clear = true)
     {
+        ArgumentNullException.ThrowIfNull(frame);
+        PaintFirst(frame, resolution, frame.Commands.Length, clear);
+    }
+
+    /// <summary>
+    /// Paints only <paramref name="regions"/> of the target, which holds an earlier frame elsewhere: each is
+    /// cleared to the background, then every command whose <paramref name="bounds"/> reach into it is drawn
+    /// there, in order, so each region comes out as painting the whole frame would make it. Given a
+    /// <paramref name="backdrop"/> of the target's size holding the frame's first
+    /// <paramref name="backdropCommands"/> commands painted alone, each region starts as a copy of it
+    /// instead, and only the commands after those are drawn.
+    /// </summary>
+    public void Paint(FrameComposer frame, float resolution, ReadOnlySpan<TargetRect> regions, DrawnBounds bounds,
+        Texture2D backdrop = default, int backdropCommands = 0)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        ArgumentNullException.ThrowIfNull(bounds);
+        QuadCount = 0;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Color background = Background(frame);
+        IQuadSink sink = this;
+        float w = backdrop.Width, h = backdrop.Height;
+        foreach (TargetRect region in regions)
+        {
+            // Sends the batch of the region before, still under its own scissor.
+            Raylib.BeginScissorMode(region.X0, region.Y0, region.Width, region.Height);
+            if (backdropCommands > 0)
+            {
+                // Texel for pixel, opaque: the very pixels painting those commands here would give (the
+                // texture is stored upside down, as render textures are).
+                sink.Quad(backdrop, new Vector2(region.X0, region.Y0), new Vector2(region.X0, region.Y1), new Vector2(region.X1, region.Y1),
+                    new Vector2(region.X1, region.Y0), region.X0 / w, 1 - region.Y0 / h, region.X1 / w, 1 - region.Y1 / h, Color.White);
+            }
+            else
+            {
+                Raylib.ClearBackground(background);
+            }
+            Trace(frame, resolution, this, bounds, region, backdropCommands, frame.Commands.Length);
+        }
+        Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        Raylib.EndBlendMode();
+        textures.ReleaseRetired();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>As <see cref="Paint(FrameComposer, float, bool)"/>, the frame's first <paramref name="count"/> commands alone.</summary>
+    public void PaintFirst(FrameComposer frame, float resolution, int count, bool clear = true)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
         QuadCount = 0;
         if (clear)
             Raylib.ClearBackground(Background(frame));
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Trace(frame, resolution, this);
+        Trace(frame, resolution, this, null, TargetRect.Empty, 0, count);
         Rlgl.SetTexture(0);
         Raylib.EndBlendMode(); // sends the batch: the textures it drew with are no longer needed
         textures.ReleaseRetired();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>Sends the quads <see cref="Paint"/> would draw for this frame to <paramref name="sink"/>, in order.</summary>
-    public void Trace(FrameComposer frame, float resolution, IQuadSink sink)
+    /// <summary>Sends the quads <see cref="Paint(FrameComposer, float, bool)"/> would draw for this frame to <paramref name="sink"/>, in order.</summary>
+    public void Trace(FrameComposer frame, float resolution, IQuadSink sink) => Trace(frame, resolution, sink, null, TargetRect.Empty, 0, frame.Commands.Length);
+
+    /// <summary>
+    /// As the public one, for commands <paramref name="from"/> up to <paramref name="to"/>; given
+    /// <paramref name="bounds"/>, only those that reach into <paramref name="region"/>.
+    /// </summary>
+    private void Trace(FrameComposer frame, float resolution, IQuadSink sink, DrawnBounds? bounds, TargetRect region, int from, int to)
     {
         Matrix3x2 toTarget = Matrix3x2.CreateScale(resolution);
         target = frame.CanvasSize * resolution;
         float ppu = frame.PixelsPerUnit;
-        foreach (ref readonly DrawCommand c in frame.Commands)
+        ReadOnlySpan<DrawCommand> commands = frame.Commands;
+        for (int i = from; i < to; i++)
         {
+            ref readonly DrawCommand c = ref commands[i];
+            if (bounds is not null && !bounds.BoxOf(i).Intersects(region))
+                continue;
             Matrix3x2 m = c.Transform * toTarget;
             sink.BeginCommand(in c);
             switch (c.Kind)
@@ -86,7 +147,7 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
 
     /// <summary>
     /// Bakes, all at once on the cores, every sprite the frame draws that is not baked yet at the density
-    /// it is drawn at, and uploads them; <see cref="Paint"/> then finds them ready. Worth calling before
+    /// it is drawn at, and uploads them; <see cref="Paint(FrameComposer, float, bool)"/> then finds them ready. Worth calling before
     /// painting a frame that shows many sprites for the first time, the first frame above all.
     /// </summary>
     public void BakeAhead(FrameComposer frame, float resolution)
@@ -111,7 +172,11 @@ public sealed class CanvasPainter : IQuadSink, IDisposable
     {
         if (c.Color.A <= 0)
             return;
-        BakedSprite s = textures.Get(c.Sprite!, Scale(m));
+        float scale = Scale(m);
+        BakedSprite s = textures.Get(c.Sprite!, scale);
+        // A turning ring paints within its circle, well inside its turned box: two texels of soft edge and
+        // filtering, and the pixels a smaller mipmap blurs over, beyond its shapes.
+        sink.Within(m.Translation, c.Sprite!.Reach * scale + 2f * scale / s.TexelsPerUnit + 3f);
         Quad(sink, s.Texture, m,
             new Vector2(s.MinX, s.MaxY), new Vector2(s.MinX, s.MinY), new Vector2(s.MaxX, s.MinY), new Vector2(s.MaxX, s.MaxY),
             0, 0, 1, 1, c.Color);

@@ -19,4 +19,9 @@ public interface IQuadSink
     /// the colour premultiplied as the textures are.
     /// </summary>
     void Quad(Texture2D texture, Vector2 a, Vector2 b, Vector2 c, Vector2 d, float u0, float v0, float u1, float v1, Color premultiplied);
+
+    /// <summary>The current command's quads paint nothing farther than <paramref name="radius"/> target pixels from <paramref name="centre"/>.</summary>
+    void Within(Vector2 centre, float radius)
+    {
+    }
 }

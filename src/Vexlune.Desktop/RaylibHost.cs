@@ -31,6 +31,8 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     private readonly WindowOptions options;
     private readonly FramePacer pacer = new();
     private readonly FrameMemory onScreen = new();
+    private readonly CanvasRefresh refresh = new();
+    private bool canvasSampledNearest;
     private readonly Stopwatch sincePresented = new();
     private readonly Stopwatch sinceDrawn = new();
     private bool lastPassDrawn;
@@ -320,8 +322,10 @@ public sealed class RaylibHost : IHostSurface, IDisposable
     {
         if (canvas.Id != 0)
             Raylib.UnloadRenderTexture(canvas);
+        refresh.Forget();
         canvas = ColourTarget.Load((int)MathF.Round(engine.CanvasSize.X * resolution), (int)MathF.Round(engine.CanvasSize.Y * resolution));
         Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        canvasSampledNearest = false;
         Raylib.SetTextureWrap(canvas.Texture, TextureWrap.Clamp);
     }
 
@@ -561,9 +565,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
             painter!.BakeAhead(composer, resolution);
             StartTimeline.Mark("frame one's sprites baked");
         }
-        Raylib.BeginTextureMode(canvas);
-        painter!.Paint(composer, resolution);
-        Raylib.EndTextureMode();
+        refresh.Paint(painter!, composer, resolution, shown.Sprites.Version, canvas);
         if (!firstFrameShown)
             StartTimeline.Mark("frame one painted");
         PrepareAhead();
@@ -655,6 +657,14 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         Raylib.ClearBackground(Color.Black);
         if (box.IsEmpty)
             return;
+        // Shown pixel for pixel, each window pixel samples one texel at its centre, where smoothing adds
+        // nothing: the software renderer copies nearest texels far faster.
+        bool pixelForPixel = box.Width == canvas.Texture.Width && box.Height == canvas.Texture.Height;
+        if (pixelForPixel != canvasSampledNearest)
+        {
+            canvasSampledNearest = pixelForPixel;
+            Raylib.SetTextureFilter(canvas.Texture, pixelForPixel ? TextureFilter.Point : TextureFilter.Bilinear);
+        }
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var source = new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height); // render textures are stored upside down
         Raylib.DrawTexturePro(canvas.Texture, source, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0, Color.White);
@@ -740,6 +750,7 @@ public sealed class RaylibHost : IHostSurface, IDisposable
         if (windowOpen)
         {
             painter?.Dispose();
+            refresh.Dispose();
             font?.Dispose();
             if (canvas.Id != 0)
                 Raylib.UnloadRenderTexture(canvas);

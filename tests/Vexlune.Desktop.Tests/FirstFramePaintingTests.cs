@@ -23,8 +23,6 @@ public class FirstFramePaintingTests
 {
     private const float Resolution = 0.75f;
 
-    private static string FontPath(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", name);
-
     [Fact]
     public void Frame_one_shows_every_sprite_as_the_settled_frame_does_and_so_does_the_next_launch_from_the_cache()
     {
@@ -33,7 +31,7 @@ public class FirstFramePaintingTests
         SpriteDiskCache Disk() => new(folder.File("sprites"), writable: true, log);
         HiddenWindow.Run("first frame test", () =>
         {
-            using RaylibFont font = RaylibFont.Load(FontPath("Quicksand-Medium.ttf"), FontPath("Quicksand-Bold.ttf"), log);
+            using RaylibFont font = GameFonts.Load(log);
             using var host = new HeadlessHost(new EngineOptions { Seed = 7 });
             GameScenes.RegisterAll(host.Engine, "http://127.0.0.1:9/");
             host.Engine.Scenes.LoadNow(GameScenes.Game);

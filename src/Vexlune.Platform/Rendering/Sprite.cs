@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vexlune.Platform.Rendering;
 
 /// <summary>
@@ -34,6 +36,40 @@ public sealed class Sprite
     }
 
     private readonly float? maxTexelsPerUnit;
+
+    /// <summary>
+    /// How far from the sprite's origin its shapes reach, in its units: turned any way, it paints within
+    /// this circle, which is tighter than the box of its turned square.
+    /// </summary>
+    public float Reach => reach ??= FarthestReach();
+
+    private float? reach;
+
+    private float FarthestReach()
+    {
+        float far = 0f;
+        foreach (Shape shape in Shapes)
+        {
+            far = MathF.Max(far, shape switch
+            {
+                DiscShape d => d.Centre.Length() + d.Radius,
+                ArcShape a => a.Centre.Length() + a.OuterRadius,
+                RectShape r => r.Centre.Length() + r.Size.Length() / 2,
+                PolygonShape p => Farthest(p.Points, 0f),
+                LineShape l => Farthest(l.Points, MathF.Abs(l.Thickness) / 2),
+                _ => float.PositiveInfinity,
+            });
+        }
+        return far;
+    }
+
+    private static float Farthest(Vector2[] points, float plus)
+    {
+        float far = 0f;
+        foreach (Vector2 p in points)
+            far = MathF.Max(far, p.Length());
+        return far + plus;
+    }
 
     public override string ToString() => Name;
 }

@@ -8,25 +8,23 @@ namespace Vexlune.Desktop.Tests;
 /// <summary>The files the host reads itself: the bundled font and raylib's library.</summary>
 public class NativeFilesTests
 {
-    private static string FontPath(string name) => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", name);
-
     [Theory]
     [InlineData("Quicksand-Medium.ttf")]
     [InlineData("Quicksand-Bold.ttf")]
     public void The_bundled_font_has_every_character_the_game_loads_and_its_licence_beside_it(string file)
     {
-        HashSet<int>? chars = TrueTypeCmap.ReadCharacters(File.ReadAllBytes(FontPath(file)));
+        HashSet<int>? chars = TrueTypeCmap.ReadCharacters(File.ReadAllBytes(GameFonts.PathOf(file)));
         Assert.NotNull(chars);
         Assert.Empty(RaylibFont.GameCharacters().Where(c => !chars.Contains(c)).Select(c => $"U+{c:X4}"));
         Assert.DoesNotContain(0x2190, chars); // it has no arrows: the table is read, not assumed
-        Assert.Contains("SIL Open Font License", File.ReadAllText(FontPath("OFL.txt")), StringComparison.Ordinal);
+        Assert.Contains("SIL Open Font License", File.ReadAllText(GameFonts.PathOf("OFL.txt")), StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_file_that_is_not_a_font_reads_as_none()
     {
         Assert.Null(TrueTypeCmap.ReadCharacters("not a font at all, just text"u8));
-        byte[] font = File.ReadAllBytes(FontPath("Quicksand-Medium.ttf"));
+        byte[] font = File.ReadAllBytes(GameFonts.PathOf("Quicksand-Medium.ttf"));
         Assert.Null(TrueTypeCmap.ReadCharacters(font.AsSpan(0, 200)));
     }
 
@@ -38,10 +36,10 @@ public class NativeFilesTests
         Dictionary<string, ulong> found = ElfSymbols.FindFunctions(File.ReadAllBytes(library), "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction");
         Assert.Equal(["InitWindow", "glfwGetWindowAttrib", "glfwSetMouseButtonCallback"], found.Keys.Order(StringComparer.Ordinal));
         Assert.All(found.Values, v => Assert.NotEqual(0UL, v));
-        Assert.Empty(ElfSymbols.FindFunctions(File.ReadAllBytes(FontPath("OFL.txt")), "InitWindow"));
+        Assert.Empty(ElfSymbols.FindFunctions(File.ReadAllBytes(GameFonts.PathOf("OFL.txt")), "InitWindow"));
         // Read from the file piece by piece, as the hook does, the same offsets come out.
         Assert.Equal(found, ElfSymbols.FindFunctionsInFile(library, "InitWindow", "glfwSetMouseButtonCallback", "glfwGetWindowAttrib", "NoSuchFunction"));
-        Assert.Empty(ElfSymbols.FindFunctionsInFile(FontPath("OFL.txt"), "InitWindow"));
+        Assert.Empty(ElfSymbols.FindFunctionsInFile(GameFonts.PathOf("OFL.txt"), "InitWindow"));
     }
 
     [Fact]
@@ -75,7 +73,7 @@ public class NativeFilesTests
         Assert.True(KnownRaylibBuilds.Functions.TryGetValue(build!, out IReadOnlyDictionary<string, ulong>? known),
             $"a new raylib: add [\"{build}\"] with {entry} to KnownRaylibBuilds");
         Assert.Equal(found.OrderBy(f => f.Key, StringComparer.Ordinal), known.OrderBy(f => f.Key, StringComparer.Ordinal));
-        Assert.Null(ElfSymbols.FindBuildIdInFile(FontPath("OFL.txt")));
+        Assert.Null(ElfSymbols.FindBuildIdInFile(GameFonts.PathOf("OFL.txt")));
     }
 
     /// <summary>The library as packagers leave it: as shipped, stripped, stripped beside its debug file, or stripped and of a build the game does not know.</summary>

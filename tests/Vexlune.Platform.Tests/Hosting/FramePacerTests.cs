@@ -22,8 +22,22 @@ public class FramePacerTests
     public void The_limiter_is_switched_on_only_when_frames_run_clearly_faster_than_60_per_second(double frame, bool limiter)
     {
         FramePacer pacer = Feed(0.5, frame);
-        Assert.True(pacer.Decided);
+        Assert.Equal(limiter, pacer.Decided);
         Assert.Equal(limiter, pacer.LimiterNeeded);
+    }
+
+    [Fact]
+    public void Frames_slow_to_make_leave_the_question_open_until_a_lighter_scene_runs_fast()
+    {
+        // A software renderer draws the busy start at 30 per second, then a still menu far faster.
+        FramePacer pacer = Feed(0.5, 1.0 / 30, FramePacer.WarmUpFrames + 5 * FramePacer.MeasuredFrames);
+        Assert.False(pacer.LimiterNeeded);
+        int decisions = 0;
+        for (int i = 0; i < 3 * FramePacer.MeasuredFrames; i++)
+            decisions += pacer.AddFrame(0.004) ? 1 : 0;
+        Assert.Equal(1, decisions);
+        Assert.True(pacer.LimiterNeeded);
+        Assert.InRange(pacer.MedianSeconds, 0.003, 0.005);
     }
 
     [Fact]

@@ -29,22 +29,49 @@ public sealed class FrameMemory
     /// </summary>
     public bool Repeats(FrameComposer composer, int spritesVersion, float density)
     {
-        ArgumentNullException.ThrowIfNull(composer);
-        if (!remembered || composer.Background != background || composer.LayoutsBuilt != layoutsBuilt
-            || spritesVersion != this.spritesVersion || density != this.density)
+        if (!LinesUp(composer, spritesVersion, density))
             return false;
         ReadOnlySpan<DrawCommand> now = composer.Commands;
         ReadOnlySpan<DrawCommand> before = CollectionsMarshal.AsSpan(shown);
-        if (now.Length != before.Length)
-            return false;
         for (int i = 0; i < now.Length; i++)
         {
             if (now[i].Particles is { } effect && effect.Version != particleVersions[i] && !ParticlesNear(effect, i, composer.PixelsPerUnit * density))
                 return false;
-            if (!Same(in now[i], in before[i]))
+            if (!Same(in now[i], in before[i], exactly: false))
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// For a target that keeps the remembered frame's pixels and paints again only where something changed:
+    /// false when <paramref name="composer"/>'s frame does not line up with it command for command (nothing
+    /// remembered, another number of commands, background, density or catalogue version, a text laid out
+    /// again), so that all of it must be painted; otherwise true, with the index of every command that differs
+    /// in any way at all, with no tolerance, in <paramref name="changed"/>.
+    /// </summary>
+    public bool FindChanges(FrameComposer composer, int spritesVersion, float density, List<int> changed)
+    {
+        ArgumentNullException.ThrowIfNull(changed);
+        changed.Clear();
+        if (!LinesUp(composer, spritesVersion, density))
+            return false;
+        ReadOnlySpan<DrawCommand> now = composer.Commands;
+        ReadOnlySpan<DrawCommand> before = CollectionsMarshal.AsSpan(shown);
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (!Same(in now[i], in before[i], exactly: true)
+                || (now[i].Particles is { } effect && effect.Version != particleVersions[i] && !ParticlesEqual(effect, i)))
+                changed.Add(i);
+        }
+        return true;
+    }
+
+    private bool LinesUp(FrameComposer composer, int spritesVersion, float density)
+    {
+        ArgumentNullException.ThrowIfNull(composer);
+        return remembered && composer.Background == background && composer.LayoutsBuilt == layoutsBuilt
+            && spritesVersion == this.spritesVersion && density == this.density && composer.Commands.Length == shown.Count;
     }
 
     /// <summary>Takes <paramref name="composer"/>'s frame as the one now on screen.</summary>
@@ -117,6 +144,21 @@ public sealed class FrameMemory
         return true;
     }
 
+    private bool ParticlesEqual(ParticleEffect effect, int command)
+    {
+        ReadOnlySpan<Particle> live = effect.Live;
+        int start = particleStarts[command];
+        if (live.Length != particleStarts[command + 1] - start)
+            return false;
+        ReadOnlySpan<Particle> drawn = CollectionsMarshal.AsSpan(particles).Slice(start, live.Length);
+        for (int i = 0; i < live.Length; i++)
+        {
+            if (live[i].Position != drawn[i].Position || live[i].Size != drawn[i].Size || live[i].Color != drawn[i].Color)
+                return false;
+        }
+        return true;
+    }
+
     private static bool Close(Rgba a, Rgba b) =>
         MathF.Abs(a.R - b.R) <= ParticleColourTolerance && MathF.Abs(a.G - b.G) <= ParticleColourTolerance
         && MathF.Abs(a.B - b.B) <= ParticleColourTolerance && MathF.Abs(a.A - b.A) <= ParticleColourTolerance;
@@ -131,10 +173,10 @@ public sealed class FrameMemory
             && MathF.Abs(a.M21 - b.M21) <= allowed && MathF.Abs(a.M22 - b.M22) <= allowed;
     }
 
-    private static bool Same(in DrawCommand a, in DrawCommand b) =>
+    private static bool Same(in DrawCommand a, in DrawCommand b, bool exactly) =>
         a.Kind == b.Kind
         && ReferenceEquals(a.Particles, b.Particles)
-        && Near(a.Transform, b.Transform)
+        && (exactly ? a.Transform == b.Transform : Near(a.Transform, b.Transform))
         && a.Color == b.Color
         && a.Tint == b.Tint
         && ReferenceEquals(a.Sprite, b.Sprite)
