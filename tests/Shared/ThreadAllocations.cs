@@ -12,8 +12,10 @@ namespace Vexlune.TestSupport;
 /// in one lump (a few kilobytes) although it allocated nothing. On a loaded machine, with other tests
 /// allocating hard, a collection can land inside every one of several tries. So the work runs inside a
 /// region where the runtime holds collections back (while the whole process allocates less than
-/// <see cref="Budget"/>), again up to a few times until one run sees no collection; if every run saw one,
-/// the least count stands, which still holds any allocation the work makes on every run.
+/// <see cref="Budget"/>), again up to a few times until one run sees no collection and no allocation; the least
+/// count stands otherwise, which still holds any allocation the work makes on every run. A run that allocated
+/// once and never again (the runtime compiling a hot loop anew partway through it, a lazy first use) is tried
+/// again, as it says nothing of the work.
 /// </remarks>
 internal static class ThreadAllocations
 {
@@ -47,8 +49,8 @@ internal static class ThreadAllocations
                     if (heldBack)
                         LetCollectionsGo();
                 }
-                if (GC.CollectionCount(0) == collections)
-                    return bytes;
+                if (GC.CollectionCount(0) == collections && bytes == 0)
+                    return 0;
                 least = Math.Min(least, bytes);
             }
         }
