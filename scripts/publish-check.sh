@@ -128,6 +128,26 @@ for entry in "${runs[@]}"; do
     finals+=("${final#autoplay: }")
 done
 
+# The tests' reference kept run (kept by a normal build on a machine with every vector instruction) plays
+# out to its own score and ball path on each build, and on the normal build with the processor's vector
+# instructions left unused, as on an older machine: a best run is watched on whatever build and machine.
+simulation="$(sed -n 's/.*const int Number = \([0-9]*\);.*/\1/p' src/Vexlune/replay/SimulationVersion.cs)"
+kept_run="tests/Vexlune.Tests/References/kept-run-simulation-$simulation.txt"
+[[ -f $kept_run ]] || fail "no reference kept run at $kept_run"
+for build in normal plain trimmed installed; do
+    case $build in
+        normal) replayer=(src/Vexlune/bin/Release/net10.0/vexlune) ;;
+        plain) replayer=(env DOTNET_EnableHWIntrinsic=0 src/Vexlune/bin/Release/net10.0/vexlune) ;;
+        installed) replayer=("$installed") ;;
+        *) replayer=("$work/$build/vexlune") ;;
+    esac
+    mkdir -p "$work/data-kept-$build"
+    said="$(timeout 300 "${replayer[@]}" --replay "$kept_run" --headless --mute --data-dir "$work/data-kept-$build" \
+        --probe-url http://127.0.0.1:9/ 2>&1 | tail -n 1)" || true
+    [[ $said == *", as kept" ]] || fail "the $build build does not play the reference kept run as it was kept: $said"
+done
+echo "kept run of simulation $simulation, as kept on every build and without vector instructions: ${said#replay: }"
+
 # The installed game in a window, when there is a screen to open it on: raylib's library and the fonts
 # are found through the command's link, and the first frame is drawn.
 window_check="no window opened (no display and no xvfb-run)"
@@ -149,4 +169,4 @@ HOME="$home" XDG_DATA_HOME="" sh "$home/.local/lib/vexlune/uninstall.sh" > "$wor
 left="$(find "$home" -name '*vexlune*')"
 [[ -z $left ]] || fail "uninstall.sh left $left"
 
-echo "publish-check: passed: trimmed and native publishes raise 0 warnings, the installed package and the trimmed build replay the normal build exactly, output and recording (${finals[0]} | ${finals[1]} | ${finals[2]}), $window_check, and uninstall.sh takes it all away"
+echo "publish-check: passed: trimmed and native publishes raise 0 warnings, the installed package and the trimmed build replay the normal build exactly, output and recording (${finals[0]} | ${finals[1]} | ${finals[2]}), every build plays the reference kept run as kept, $window_check, and uninstall.sh takes it all away"

@@ -2,6 +2,7 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
+using Vexlune.Platform.Scene;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Settings = nkast.Aether.Physics2D.Settings;
 using Vector2 = System.Numerics.Vector2;
@@ -172,7 +173,7 @@ internal sealed class TriggerSweep
             for (int s = 1; s <= samples; s++)
             {
                 float t = (float)s / samples;
-                if (TouchesAt(ref input, Vector2.Lerp(fromPosition, toPosition, t), fromAngle + (toAngle - fromAngle) * t))
+                if (TouchesAt(ref input, StableMath.Lerp(fromPosition, toPosition, t), fromAngle + (toAngle - fromAngle) * t))
                     return true;
             }
             fromPosition = toPosition;

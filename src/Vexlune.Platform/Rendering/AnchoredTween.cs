@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlune.Platform.Scene;
 using Vexlune.Platform.Ui;
 
 namespace Vexlune.Platform.Rendering;
@@ -16,7 +17,7 @@ internal sealed class AnchoredTween
 
     public Vector2 ValueAt(float progress)
     {
-        Vector2 v = Vector2.Lerp(From, To, Easing.Apply(Ease, progress));
+        Vector2 v = StableMath.Lerp(From, To, Easing.Apply(Ease, progress));
         return Snapping ? new Vector2(MathF.Round(v.X), MathF.Round(v.Y)) : v;
     }
 }

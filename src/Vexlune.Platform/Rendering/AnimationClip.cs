@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlune.Platform.Scene;
 
 namespace Vexlune.Platform.Rendering;
 
@@ -9,7 +10,7 @@ namespace Vexlune.Platform.Rendering;
 /// </summary>
 public sealed class AnimationClip
 {
-    private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector = static (a, b, t) => Vector2.Lerp(a, b, t);
+    private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector = static (a, b, t) => StableMath.Lerp(a, b, t);
     private static readonly Func<Rgba, Rgba, float, Rgba> LerpColour = static (a, b, t) => Rgba.Lerp(a, b, t);
     private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
 

@@ -430,8 +430,8 @@ public sealed class AnimationController : Component
             {
                 from.Clip.Sample(from.Time, out fromOffset, out fromScale, out fromTint);
             }
-            sampledOffset = Vector2.Lerp(fromOffset, sampledOffset, from.Weight);
-            sampledScale = Vector2.Lerp(fromScale, sampledScale, from.Weight);
+            sampledOffset = StableMath.Lerp(fromOffset, sampledOffset, from.Weight);
+            sampledScale = StableMath.Lerp(fromScale, sampledScale, from.Weight);
             sampledTint = Rgba.Lerp(fromTint, sampledTint, from.Weight);
         }
         offset = sampledOffset;

@@ -190,16 +190,14 @@ public sealed class SceneObject
     {
         get
         {
-            Matrix3x2 local = Matrix3x2.CreateScale(localScale)
-                * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-                * Matrix3x2.CreateTranslation(localPosition);
-            return parent is null ? local : local * parent.LocalToWorld;
+            Matrix3x2 local = StableMath.Local(localScale, localRotation, localPosition);
+            return parent is null ? local : StableMath.Multiply(local, parent.LocalToWorld);
         }
     }
 
     public Vector2 Position
     {
-        get => parent is null ? localPosition : Vector2.Transform(localPosition, parent.LocalToWorld);
+        get => parent is null ? localPosition : StableMath.Transform(localPosition, parent.LocalToWorld);
         set
         {
             if (parent is null)
@@ -207,8 +205,8 @@ public sealed class SceneObject
                 localPosition = value;
                 return;
             }
-            Matrix3x2.Invert(parent.LocalToWorld, out Matrix3x2 toParent);
-            localPosition = Vector2.Transform(value, toParent);
+            StableMath.Invert(parent.LocalToWorld, out Matrix3x2 toParent);
+            localPosition = StableMath.Transform(value, toParent);
         }
     }
 

@@ -431,7 +431,7 @@ public sealed class Autoplayer
             // Closest approach between the flight and the wall's centre line, sampled finely.
             for (int i = 0; i <= 24; i++)
             {
-                Vector2 p = Vector2.Lerp(from, to, i / 24f);
+                Vector2 p = StableMath.Lerp(from, to, i / 24f);
                 if (ShotPlanner.DistanceToSegment(p, a, b) < box.Size.X / 2f + BallDesign.ZoneRadius + 0.3f)
                     return false;
             }
@@ -523,7 +523,7 @@ public sealed class Autoplayer
         for (int k = 0; k <= HazardSamples; k++)
         {
             float along = (float)k / HazardSamples;
-            Vector2 at = Vector2.Lerp(c.Touch, c.Rim, along);
+            Vector2 at = StableMath.Lerp(c.Touch, c.Rim, along);
             float distance = c.TouchDistance + (c.RimDistance - c.TouchDistance) * along;
             float turned = target.Rotation + spin * (launchDelay + distance / ShotPlanner.BallSpeed);
             if (!ShotPlanner.InOpening(ShotPlanner.AngleAround(t, at), turned, kind, CircleDesign.HazardRadius, BallDesign.ZoneRadius))

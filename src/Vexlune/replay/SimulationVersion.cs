@@ -7,5 +7,5 @@ namespace Vexlune.Replay;
 /// </summary>
 public static class SimulationVersion
 {
-    public const int Number = 2;
+    public const int Number = 3;
 }
