@@ -155,6 +155,10 @@ internal sealed class ReplayStage : IDisposable
     /// </summary>
     public static bool Reproduces(BestRun run, InputScript script, string probeUrl)
     {
+        ArgumentNullException.ThrowIfNull(run);
+        ArgumentNullException.ThrowIfNull(script);
+        if (!Fits(run, script))
+            return false;
         using var stage = new ReplayStage(run, script, probeUrl);
         long endedAt = -1;
         int score = -1, catches = -1;
@@ -168,6 +172,14 @@ internal sealed class ReplayStage : IDisposable
         return endedAt == run.EndFrame && score == run.Score && catches == run.Catches && path == run.Path
             && stage.Observer.StartFrame == run.StartFrame;
     }
+
+    /// <summary>
+    /// Whether the run's frames lie within its own input: a kept run's recording goes on to the frame its
+    /// end menu came up in. A shared file is anyone's, and one naming an end far beyond its input would
+    /// have the check play on for as many frames, which is as good as a hang.
+    /// </summary>
+    internal static bool Fits(BestRun run, InputScript script) =>
+        run.StartFrame >= 0 && run.StartFrame <= run.EndFrame && run.EndFrame <= script.LastFrame;
 
     public void Dispose()
     {

@@ -75,7 +75,7 @@ public class BestRunTests
         Assert.Same(player, Gamecontroller.Instance);
     }
 
-    public static TheoryData<string> Spoilt => ["another simulation", "kept by simulation 1", "a changed shot", "cut short"];
+    public static TheoryData<string> Spoilt => ["another simulation", "kept by simulation 1", "a changed shot", "cut short", "an end far past its input"];
 
     [Theory]
     [MemberData(nameof(Spoilt))]
@@ -89,6 +89,8 @@ public class BestRunTests
             "another simulation" => (run with { Simulation = SimulationVersion.Number + 1 }).ToBytes(),
             // The session's whole input from launch, as the first version kept it.
             "kept by simulation 1" => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "References", "kept-run-simulation-1.txt")),
+            // Checksummed anew, as anyone sharing a file can: the check must not play on for ever.
+            "an end far past its input" => (run with { EndFrame = long.MaxValue / 2 }).ToBytes(),
             "a changed shot" => System.Text.Encoding.UTF8.GetBytes(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(path)).Replace(" up", " cancel", StringComparison.Ordinal)),
             _ => File.ReadAllBytes(path)[..^40],
         };
@@ -100,6 +102,19 @@ public class BestRunTests
         Assert.Equal(BestRunShelf.OtherVersion, shelf.Problem);
         Assert.Null(session.Rig.Host.Loop.Cover);
         Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Theory]
+    [InlineData(0, 5, true)]
+    [InlineData(2, 2, true)]
+    [InlineData(0, 6, false)]
+    [InlineData(-1, 5, false)]
+    [InlineData(4, 3, false)]
+    [InlineData(0, long.MaxValue, false)]
+    public void A_kept_run_is_played_only_within_its_own_input(long start, long end, bool fits)
+    {
+        InputScript script = InputScript.Parse("0 down 360 640\n5 up 360 640\n", new System.Numerics.Vector2(720, 1280));
+        Assert.Equal(fits, ReplayStage.Fits(new BestRun { StartFrame = start, EndFrame = end }, script));
     }
 
     [Fact]
