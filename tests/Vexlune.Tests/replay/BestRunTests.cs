@@ -32,6 +32,9 @@ public class BestRunTests
 
         Gamecontroller player = session.Rig.Game;
         session.Rig.Engine.Prefs.Flush();
+        // The schedule's file is written behind the frames once it settles: written now, it cannot land
+        // mid-replay and pass for the replay's.
+        session.Rig.Engine.Notifications.Flush();
         Dictionary<string, byte[]> before = FilesIn(session.Folder.Path);
         IReadOnlyDictionary<string, int> prefs = session.Rig.Engine.Prefs.Snapshot();
         string[] log = [.. session.Rig.LogLines];
