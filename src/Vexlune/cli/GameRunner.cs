@@ -80,7 +80,7 @@ public static class GameRunner
                 FillRate = settings.AdFill ?? 1.0,
                 ServesInterstitials = settings.AdInterstitials || AdNetworkSettings.ServesInterstitialsOn(settings.Platform),
                 // Nobody is there to close an advert headless, nor in an attract mode.
-                AutoClose = replay is { EndFrame: < long.MaxValue } ? replay.AdAutoClose : settings.Headless || settings.Autoplay,
+                AutoClose = replay is { IsKeptRun: true } ? replay.AdAutoClose : settings.Headless || settings.Autoplay,
                 Seed = seed,
             },
             HostFacts = settings.Headless
@@ -239,7 +239,7 @@ public static class GameRunner
                 Recorder = start.Recorder,
                 Tape = start.Tape?.Recorder,
                 // A kept run carries on from the host time its first frame began at.
-                StartTime = replay is { EndFrame: < long.MaxValue } ? replay.HostTime : 0,
+                StartTime = replay is { IsKeptRun: true } ? replay.HostTime : 0,
                 StopRequested = static () => signals?.Requested == true,
                 // Headless frames always last the frame time; a window's do only when it was asked for.
                 FixedFrameTime = settings.Headless || settings.FrameTimeGiven ? settings.FrameTime : null,
@@ -357,7 +357,7 @@ public static class GameRunner
                 window.ConnectSound(engine);
                 engine.ServicesCheck.Facts = engine.ServicesCheck.Facts with { AudioAvailable = engine.Audio.Backend.IsAvailable };
             }
-            if (!LoadFirstScene(engine, settings, replay is { EndFrame: < long.MaxValue } ? replay : null))
+            if (!LoadFirstScene(engine, settings, replay is { IsKeptRun: true } ? replay : null))
                 return new Begun(engine, bot, script, recorder, Failed: true) { Tape = tape };
             StartTimeline.Mark("first scene built");
             return new Begun(engine, bot, script, recorder, Failed: false) { Tape = tape, Shelf = shelf };

@@ -65,6 +65,12 @@ public sealed record BestRun
     /// <summary>The frame in which the run's end menu came up, counted from the load of its scene.</summary>
     public long EndFrame { get; init; }
 
+    /// <summary>The end of a plain input recording read as a run (<see cref="ReplayFile"/>): it names no run to stop at.</summary>
+    public const long NoEnd = long.MaxValue;
+
+    /// <summary>A run kept as a best, not a plain recording: it starts from its own written-down start and ends at its end menu.</summary>
+    public bool IsKeptRun => EndFrame != NoEnd;
+
     public bool Phone { get; init; }
 
     public double AdLatency { get; init; } = 1.0;

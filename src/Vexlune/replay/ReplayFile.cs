@@ -54,7 +54,7 @@ public static class ReplayFile
             return null;
         }
         problem = null;
-        return new BestRun { Seed = seed, Recording = text, EndFrame = long.MaxValue };
+        return new BestRun { Seed = seed, Recording = text, EndFrame = BestRun.NoEnd };
     }
 
     /// <summary>The seed a recording's header names: its first "# seed N" line before the first event.</summary>
