@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexlune.Platform.Scene;
 
 namespace Vexlune.Scenes;
 
@@ -25,14 +26,12 @@ internal static class Geometry
     public static Vector2[] ClipToBox(Vector2[] polygon, Vector2 half)
     {
         List<Vector2> points = [.. polygon];
-        points = ClipSide(points, p => half.X - p.X, (a, b) => Lerp(a, b, (half.X - a.X) / (b.X - a.X)));
-        points = ClipSide(points, p => p.X + half.X, (a, b) => Lerp(a, b, (-half.X - a.X) / (b.X - a.X)));
-        points = ClipSide(points, p => half.Y - p.Y, (a, b) => Lerp(a, b, (half.Y - a.Y) / (b.Y - a.Y)));
-        points = ClipSide(points, p => p.Y + half.Y, (a, b) => Lerp(a, b, (-half.Y - a.Y) / (b.Y - a.Y)));
+        points = ClipSide(points, p => half.X - p.X, (a, b) => StableMath.Lerp(a, b, (half.X - a.X) / (b.X - a.X)));
+        points = ClipSide(points, p => p.X + half.X, (a, b) => StableMath.Lerp(a, b, (-half.X - a.X) / (b.X - a.X)));
+        points = ClipSide(points, p => half.Y - p.Y, (a, b) => StableMath.Lerp(a, b, (half.Y - a.Y) / (b.Y - a.Y)));
+        points = ClipSide(points, p => p.Y + half.Y, (a, b) => StableMath.Lerp(a, b, (-half.Y - a.Y) / (b.Y - a.Y)));
         return [.. points];
     }
-
-    private static Vector2 Lerp(Vector2 a, Vector2 b, float t) => a + (b - a) * t;
 
     /// <summary>One step of cutting a polygon by a straight side: what lies where <paramref name="inside"/> is not negative.</summary>
     private static List<Vector2> ClipSide(List<Vector2> points, Func<Vector2, float> inside, Func<Vector2, Vector2, Vector2> crossing)
